@@ -1,0 +1,102 @@
+// The command line of `kelm`.
+using System.Globalization;
+
+namespace Kelm.Desktop;
+
+public sealed class CommandLine
+{
+    public bool Help;
+    public bool Headless;
+    public float? RunFor;
+    public int? Seed;
+    public string? DataDir;
+    public string? Language;
+    public int WindowWidth = 540;
+    public int WindowHeight = 960;
+    public bool Fullscreen;
+    public bool Mute;
+    public bool Demo;
+    public string? Screenshot;
+    public int? MatchLevel;
+    public bool Bot;
+    public bool Offline;
+    public bool NoVsync;
+    public List<string> Extra = new();
+
+    public const string Usage = """
+        kelm - Kelm Brawl, a ragdoll brawler
+
+        usage: kelm [options]
+          --help                 show this help
+          --headless             run without a window (fixed 1/60 s frames, as fast as possible)
+          --run-for SECONDS      stop after this many seconds of game frames
+          --seed N               seed the shared random generator
+          --data-dir DIR         keep saves, settings and logs in DIR (default: $XDG_DATA_HOME/kelm-brawl)
+          --language NAME        display language: a language name (English, ChineseSimplified) or tag (zh-CN)
+          --window WxH           window size (default 540x960)
+          --fullscreen           start in fullscreen (F11 toggles)
+          --mute                 no sound
+          --demo                 the game plays itself
+          --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
+          --match LEVEL          developer: play matches on LEVEL straight away
+          --bot                  developer: a bot plays the player's fighter
+          --offline              cloud services report themselves unavailable
+          --no-vsync             developer: do not hold the frame rate (benchmarks)
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f); break;
+                case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--language": c.Language = Next(); break;
+                case "--window":
+                    {
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2) throw new ArgumentException($"--window wants WIDTHxHEIGHT, not \"{v}\"");
+                        c.WindowWidth = ParseInt(a, parts[0], 160);
+                        c.WindowHeight = ParseInt(a, parts[1], 160);
+                        break;
+                    }
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--mute": c.Mute = true; break;
+                case "--demo": c.Demo = true; break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
+                case "--bot": c.Bot = true; break;
+                case "--offline": c.Offline = true; break;
+                case "--no-vsync": c.NoVsync = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        return c;
+    }
+
+    static float ParseFloat(string opt, string v, float min)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || float.IsNaN(f) || f < min)
+            throw new ArgumentException($"{opt} wants a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        return f;
+    }
+
+    static int ParseInt(string opt, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new ArgumentException($"{opt} wants a whole number of at least {min.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        return n;
+    }
+}

@@ -1,0 +1,47 @@
+// Headless play: the real start-up and frame loop without a window. Frames have a fixed length of
+// 1/60 s and run as fast as the machine allows, so --run-for counts game seconds.
+using Kelm.Game;
+
+namespace Kelm.Desktop;
+
+public static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(CommandLine cl, GameOptions options)
+    {
+        using var host = GameHost.Start(options);
+        using var stop = new StopSignal();
+        long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
+        for (long i = 0; i < frames && !stop.Requested; i++) host.Frame(FrameTime);
+        host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
+        return host.World.ExceptionCount > 0 ? 1 : 0;
+    }
+}
+
+/// <summary>Ctrl+C and SIGTERM end the run cleanly (the store is flushed on the way out).</summary>
+public sealed class StopSignal : IDisposable
+{
+    readonly System.Runtime.InteropServices.PosixSignalRegistration _int, _term;
+    volatile bool _requested;
+
+    public StopSignal()
+    {
+        _int = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+    }
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+    {
+        c.Cancel = true;
+        _requested = true;
+    }
+
+    public bool Requested => _requested;
+
+    public void Dispose()
+    {
+        _int.Dispose();
+        _term.Dispose();
+    }
+}

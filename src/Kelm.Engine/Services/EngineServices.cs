@@ -1,0 +1,132 @@
+// Services the game reads through the engine, each replaceable (tests use fakes).
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kelm.Engine;
+
+public interface IClock
+{
+    /// <summary>Local date and time now.</summary>
+    DateTime Now { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+public interface IScreenInfo
+{
+    /// <summary>Width of the game's screen in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+}
+
+public sealed class FixedScreen(int width, int height) : IScreenInfo
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+}
+
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Opens a web address in the system browser: xdg-open (or open on macOS) started directly with the
+/// address as its single argument, never through a shell.</summary>
+public sealed class SystemUrlOpener(Log log) : IUrlOpener
+{
+    public void Open(string url)
+    {
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Warning($"could not open a browser: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The device language by the phone engine's language names ("English", "ChineseSimplified", ...).</summary>
+public static class SystemLanguageNames
+{
+    /// <summary>The language name for a culture; "Unknown" when the culture names no language we know.</summary>
+    public static string FromCulture(CultureInfo culture)
+    {
+        string two = culture.TwoLetterISOLanguageName;
+        if (two == "zh")
+        {
+            // zh-Hant, zh-TW, zh-HK and zh-MO write traditional characters.
+            string n = culture.Name;
+            bool traditional = n.Contains("Hant", StringComparison.OrdinalIgnoreCase) || n.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                || n.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || n.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
+            return traditional ? "ChineseTraditional" : "ChineseSimplified";
+        }
+        return two switch
+        {
+            "af" => "Afrikaans", "ar" => "Arabic", "eu" => "Basque", "be" => "Belarusian", "bg" => "Bulgarian",
+            "ca" => "Catalan", "cs" => "Czech", "da" => "Danish", "nl" => "Dutch", "en" => "English",
+            "et" => "Estonian", "fo" => "Faroese", "fi" => "Finnish", "fr" => "French", "de" => "German",
+            "el" => "Greek", "he" => "Hebrew", "hu" => "Hungarian", "is" => "Icelandic", "id" => "Indonesian",
+            "it" => "Italian", "ja" => "Japanese", "ko" => "Korean", "lv" => "Latvian", "lt" => "Lithuanian",
+            "nb" or "nn" or "no" => "Norwegian", "pl" => "Polish", "pt" => "Portuguese", "ro" => "Romanian",
+            "ru" => "Russian", "sr" or "hr" => "SerboCroatian", "sk" => "Slovak", "sl" => "Slovenian",
+            "es" => "Spanish", "sv" => "Swedish", "th" => "Thai", "tr" => "Turkish", "uk" => "Ukrainian",
+            "vi" => "Vietnamese", "hi" => "Hindi",
+            _ => "Unknown",
+        };
+    }
+
+    /// <summary>Accepts either a language name ("ChineseSimplified") or a culture tag ("zh-CN", "ja").</summary>
+    public static string Parse(string value)
+    {
+        if (value.Length > 0 && char.IsUpper(value[0])) return value;
+        try { return FromCulture(CultureInfo.GetCultureInfo(value)); }
+        catch (CultureNotFoundException) { return "Unknown"; }
+    }
+
+    /// <summary>The OS culture's language, read from LANGUAGE/LC_ALL/LC_MESSAGES/LANG first (as desktop apps do).</summary>
+    public static string FromEnvironment()
+    {
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrWhiteSpace(v) || v == "C" || v == "POSIX" || v.StartsWith("C.", StringComparison.Ordinal)) continue;
+            var tag = v.Split(':')[0].Split('.')[0].Split('@')[0].Replace('_', '-');
+            if (tag.Length == 0) continue;
+            return Parse(tag);
+        }
+        return FromCulture(CultureInfo.CurrentUICulture.Name.Length == 0 ? new CultureInfo("en") : CultureInfo.CurrentUICulture);
+    }
+}
+
+/// <summary>The set of engine services of one world.</summary>
+public sealed class EngineServices
+{
+    public IClock Clock { get; set; } = new SystemClock();
+    public IScreenInfo Screen { get; set; } = new FixedScreen(720, 1280);
+
+    /// <summary>The device language as the phone engine names it ("English", "ChineseSimplified", ...).</summary>
+    public string SystemLanguage { get; set; } = "English";
+
+    public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>The user's data folder for saves, logs and settings.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>Culture used by the game for culture-dependent text (dates of the check-in).</summary>
+    public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "kelm-brawl");
+    }
+}

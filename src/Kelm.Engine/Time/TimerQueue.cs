@@ -1,0 +1,142 @@
+// Timed calls by method name on a behaviour ("Invoke"), on game time. A call whose target is gone
+// is dropped; CancelAll drops every call of a behaviour. Method lookups are compiled once per
+// (type, name) so firing a call does not allocate.
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kelm.Engine;
+
+public sealed class TimerQueue
+{
+    struct Entry
+    {
+        public Behaviour? Target;
+        public SceneObject? Owner;
+        public string? Method;
+        public Action<Behaviour>? Call;
+        public Action? Action;
+        public float Due;
+        public float Repeat;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> s_methods = new();
+
+    readonly World _world;
+    readonly List<Entry> _entries = new();
+    readonly List<Entry> _due = new();
+    long _order;
+
+    internal TimerQueue(World world) => _world = world;
+
+    public int PendingCount => _entries.Count;
+
+    internal void Schedule(Behaviour target, string method, float delay, float repeat)
+    {
+        var call = Resolve(target.GetType(), method);
+        if (call is null)
+        {
+            _world.Log.Warning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        _entries.Add(new Entry
+        {
+            Target = target, Method = method, Call = call,
+            Due = _world.Time.GameTime + MathF.Max(0, delay), Repeat = repeat, Order = _order++,
+        });
+    }
+
+    internal void ScheduleAction(SceneObject owner, float delay, Action action) =>
+        _entries.Add(new Entry { Owner = owner, Action = action, Due = _world.Time.GameTime + MathF.Max(0, delay), Repeat = -1, Order = _order++ });
+
+    internal void CancelAll(Behaviour target)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Target == target) _entries.RemoveAt(i);
+        MarkDueCancelled(target, null);
+    }
+
+    internal void Cancel(Behaviour target, string method)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Target == target && _entries[i].Method == method) _entries.RemoveAt(i);
+        MarkDueCancelled(target, method);
+    }
+
+    internal void CancelOwner(SceneObject owner)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Owner == owner) _entries.RemoveAt(i);
+    }
+
+    void MarkDueCancelled(Behaviour target, string? method)
+    {
+        // A call cancelled by another call that fell due in the same pass must not run.
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var e = _due[i];
+            if (e.Target == target && (method is null || e.Method == method))
+            {
+                e.Cancelled = true;
+                _due[i] = e;
+            }
+        }
+    }
+
+    internal bool IsPending(Behaviour target, string? method)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Target == target && (method is null || _entries[i].Method == method)) return true;
+        return false;
+    }
+
+    internal void Run(float now)
+    {
+        if (_entries.Count == 0) return;
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Due <= now + 1e-6f)
+            {
+                _due.Add(_entries[i]);
+                _entries.RemoveAt(i);
+            }
+        }
+        if (_due.Count == 0) return;
+        if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var e = _due[i];
+            if (e.Cancelled) continue;
+            if (e.Action is not null)
+            {
+                if (e.Owner is { IsGone: false }) e.Action();
+                continue;
+            }
+            var target = e.Target!;
+            if (target.IsGone) continue;
+            if (e.Repeat > 0)
+            {
+                e.Due += e.Repeat;
+                e.Order = _order++;
+                _entries.Add(e);
+            }
+            try { e.Call!(target); }
+            catch (Exception ex) { _world.ReportException(target, e.Method!, ex); }
+        }
+        _due.Clear();
+    }
+
+    static Action<Behaviour>? Resolve(Type type, string method) => s_methods.GetOrAdd((type, method), static key =>
+    {
+        var (t, name) = key;
+        MethodInfo? m = null;
+        for (var x = t; x is not null && m is null; x = x.BaseType)
+            m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        if (m is null) return null;
+        var p = Expression.Parameter(typeof(Behaviour), "b");
+        var body = Expression.Call(Expression.Convert(p, t), m);
+        return Expression.Lambda<Action<Behaviour>>(body, p).Compile();
+    });
+}

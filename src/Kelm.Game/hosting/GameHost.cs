@@ -1,0 +1,120 @@
+// GameHost: makes a world with its services, checks the content and starts the game in it.
+// The desktop window, the headless command line, the tests and the benchmarks all start the game here.
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class GameOptions
+{
+    /// <summary>The user's data folder (saves, logs, settings).</summary>
+    public string DataDirectory { get; set; } = EngineServices.DefaultDataDirectory();
+    public string ContentRoot { get; set; } = ContentStore.DefaultRoot();
+
+    /// <summary>The device language by name ("English", "ChineseSimplified"); null reads the OS culture.</summary>
+    public string? Language { get; set; }
+    public int? Seed { get; set; }
+    public IClock? Clock { get; set; }
+    public IScreenInfo? Screen { get; set; }
+    public IUrlOpener? UrlOpener { get; set; }
+    public System.Globalization.CultureInfo? Culture { get; set; }
+
+    /// <summary>Also write the log to standard output.</summary>
+    public bool LogToConsole { get; set; }
+
+    /// <summary>Extra log sinks (tests capture the log).</summary>
+    public List<ILogSink> LogSinks { get; } = new();
+
+    /// <summary>Called with the new world before the game starts in it (hosts plug in their backends here).</summary>
+    public Action<World>? Configure { get; set; }
+}
+
+/// <summary>The content cannot be used: the game does not start. The message names every fatal problem.</summary>
+public sealed class FatalContentException(IReadOnlyList<string> problems)
+    : Exception("content is broken: " + string.Join("; ", problems))
+{
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
+public sealed class GameHost : IDisposable
+{
+    public const string SaveFileName = "save.json";
+    public const string LogFileName = "kelm.log";
+
+    readonly FileLogSink? _fileLog;
+    bool _disposed;
+
+    public World World { get; }
+    public Log Log => World.Log;
+    public GameOptions Options { get; }
+    public ContentCheck Check { get; }
+
+    GameHost(GameOptions options)
+    {
+        Options = options;
+        Singletons.ResetAll();
+        ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
+        Directory.CreateDirectory(options.DataDirectory);
+
+        var log = new Log();
+        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
+        _fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
+        log.AddSink(_fileLog);
+        foreach (var s in options.LogSinks) log.AddSink(s);
+
+        var services = new EngineServices
+        {
+            DataDirectory = options.DataDirectory,
+            SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
+            Clock = options.Clock ?? new SystemClock(),
+            Screen = options.Screen ?? new FixedScreen(720, 1280),
+            Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
+        };
+        services.UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
+
+        World = new World(services, log, options.Seed);
+        World.Dispatcher.Install();
+        World.Content = new ContentStore(options.ContentRoot);
+        World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
+        log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+
+        Check = new ContentCheck(World).Run();
+        if (Check.Fatal.Count > 0)
+        {
+            var problems = Check.Fatal;
+            Dispose();
+            throw new FatalContentException(problems);
+        }
+        options.Configure?.Invoke(World);
+    }
+
+    /// <summary>Makes the world and starts the game: the start-up scene's Entry brings everything up.</summary>
+    public static GameHost Start(GameOptions options)
+    {
+        var host = new GameHost(options);
+        host.World.Tick(0);
+        new SceneObject("Entry").AddComponent<Entry>();
+        return host;
+    }
+
+    /// <summary>Makes the world without starting the game (engine-level fixtures inside the game's content).</summary>
+    public static GameHost Create(GameOptions options) => new(options);
+
+    public void Frame(float realDelta) => World.Tick(realDelta);
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        for (int i = 0; i < frames; i++) World.Tick(frameTime);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Store.Flush();
+        World.Dispose();
+        _fileLog?.Dispose();
+        Singletons.ResetAll();
+    }
+}
