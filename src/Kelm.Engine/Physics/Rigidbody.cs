@@ -28,4 +28,16 @@ public partial class Rigidbody : Component
     public bool IsKinematic;
     public RigidbodyConstraints Constraints;
     public CollisionDetectionMode CollisionDetection;
+
+    // Run-time state and operations (implemented by the physics module; these signatures are the contract).
+    public Vector3 Velocity { get; set; }
+    public Vector3 AngularVelocity { get; set; }
+    public Vector3 Position => Transform.Position;
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { _ = force; _ = mode; }
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) { _ = force; _ = position; _ = mode; }
+    /// <summary>Moves a body to a position by the next physics step (kinematic bodies push what they meet).</summary>
+    public void MovePosition(Vector3 position) { _ = position; }
+    public void MoveRotation(Quaternion rotation) { _ = rotation; }
+    public bool IsSleeping => false;
+    public void WakeUp() { }
 }

@@ -39,4 +39,7 @@ public partial class Light : Behaviour
 /// <summary>Particle emitter (API surface; the particle module implements it).</summary>
 public partial class ParticleSystem : Behaviour
 {
+    public void Play() { }
+    public void Stop() { }
+    public bool IsPlaying => false;
 }
