@@ -173,6 +173,7 @@ public class Transform
             }
         }
         MarkDirty();
+        SceneObject.WorldOrNull?.NotifyHierarchyChanged();
         SceneObject.WorldOrNull?.RefreshActive(SceneObject);
         OnParentChanged();
     }
