@@ -21,6 +21,7 @@ public sealed class CommandLine
     public bool Bot;
     public bool Offline;
     public bool NoVsync;
+    public bool Sandbox;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -42,6 +43,7 @@ public sealed class CommandLine
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
+          --sandbox              developer: a small lit test scene instead of the game
         """;
 
     public static CommandLine Parse(string[] args)
@@ -80,6 +82,7 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
+                case "--sandbox": c.Sandbox = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
         }
