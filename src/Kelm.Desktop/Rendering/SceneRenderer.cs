@@ -73,8 +73,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    /// <summary>The sky shown when the scene has no camera.</summary>
-    public static readonly Kelm.Engine.Color EmptySky = new(0.53f, 0.74f, 0.93f);
+    /// <summary>The sky shown when the scene has no camera: deeper blue at the top, pale at the horizon.</summary>
+    public static readonly Kelm.Engine.Color EmptySkyTop = new(0.36f, 0.6f, 0.9f), EmptySkyBottom = new(0.8f, 0.9f, 0.98f);
 
     readonly Shader _shader;
     RlMaterial _material;
@@ -123,7 +123,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         reg.GetActiveCameras(_cameras);
         if (_cameras.Count == 0)
         {
-            Raylib.ClearBackground(ToRl(EmptySky));
+            Raylib.ClearBackground(ToRl(EmptySkyBottom));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(EmptySkyTop), ToRl(EmptySkyBottom));
             return;
         }
         float aspect = height > 0 ? (float)width / height : 1f;
