@@ -80,7 +80,7 @@ internal sealed class DesktopInput
 }
 
 /// <summary>Where the game's picture sits in the window: scaled to fit, centred, bars around it.</summary>
-internal readonly struct Letterbox
+public readonly struct Letterbox
 {
     public readonly int GameWidth, GameHeight;
     public readonly float Scale, OffsetX, OffsetY;

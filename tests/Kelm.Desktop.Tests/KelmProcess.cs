@@ -5,7 +5,7 @@ using System.Diagnostics;
 
 namespace Kelm.Desktop.Tests;
 
-internal sealed record KelmResult(int ExitCode, string Stdout, string Stderr, string DataDir)
+internal sealed record KelmResult(int ExitCode, string Stdout, string Stderr, string LogFile)
 {
     public IEnumerable<string> Lines => (Stdout + "\n" + Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -41,6 +41,18 @@ internal static class KelmProcess
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LANG"] = "en_US.UTF-8";
 
+        try
+        {
+            return Run(psi, dataDir, timeout);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    static KelmResult Run(ProcessStartInfo psi, string dataDir, TimeSpan timeout)
+    {
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -51,6 +63,8 @@ internal static class KelmProcess
             throw new TimeoutException($"kelm did not finish within {timeout.TotalSeconds} s: {stdout.Result}\n{stderr.Result}");
         }
         p.WaitForExit();
-        return new KelmResult(p.ExitCode, stdout.Result, stderr.Result, dataDir);
+        var logPath = Path.Combine(dataDir, "kelm.log");
+        var log = File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+        return new KelmResult(p.ExitCode, stdout.Result, stderr.Result, log);
     }
 }

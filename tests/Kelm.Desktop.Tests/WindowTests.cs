@@ -21,10 +21,11 @@ public sealed class WindowTests(XvfbServer x)
         Assert.Empty(r.UnexpectedErrors());
         Assert.Contains(r.Lines, l => l.Contains("screenshot saved", StringComparison.Ordinal));
         var png = Png.Read(shot);
+        File.Delete(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 8, "the screenshot is blank");
         // The log file in the data folder holds the same run.
-        Assert.Contains("Kelm Brawl starting", File.ReadAllText(Path.Combine(r.DataDir, "kelm.log")), StringComparison.Ordinal);
+        Assert.Contains("Kelm Brawl starting", r.LogFile, StringComparison.Ordinal);
     }
 
     [XvfbFact]
@@ -37,6 +38,7 @@ public sealed class WindowTests(XvfbServer x)
         Assert.True(r.ExitCode == 0, r.Describe());
         Assert.Empty(r.UnexpectedErrors());
         var png = Png.Read(shot);
+        File.Delete(shot);
         Assert.Equal((360, 640), (png.Width, png.Height));
         // The middle of the picture: the arena with lit, shaded primitives has many shades and a real
         // spread of brightness (flat colours or an empty clear would not).
