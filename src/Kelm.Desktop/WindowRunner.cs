@@ -68,6 +68,11 @@ public static class WindowRunner
 
         var target = Raylib.LoadRenderTexture(gameW, gameH);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The 3D scene can be drawn larger and filtered down into the game's picture: smooth edges without
+        // multisampled render targets (which raylib does not make). The canvas is drawn at the game's size.
+        int ss = Math.Clamp(cl.Supersample, 1, 3);
+        var sceneTarget = ss > 1 ? Raylib.LoadRenderTexture(gameW * ss, gameH * ss) : default;
+        if (ss > 1) Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         SceneRenderer? scene = null;
         GameHost? host = null;
         bool audioUp = false, canvasUp = false;
@@ -84,23 +89,26 @@ public static class WindowRunner
                 canvasUp = true;
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
-            return Loop(cl, host, scene, target);
+            return Loop(cl, host, scene, target, sceneTarget);
         }
         finally
         {
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
             Raylib.UnloadRenderTexture(target);
+            if (ss > 1) Raylib.UnloadRenderTexture(sceneTarget);
             if (audioUp) RaylibAudio.Shutdown();
             Raylib.CloseWindow();
             host?.Dispose();
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget)
     {
         var world = host.World;
         int gameW = target.Texture.Width, gameH = target.Texture.Height;
+        bool super = sceneTarget.Id != 0;
+        int sceneW = super ? sceneTarget.Texture.Width : gameW, sceneH = super ? sceneTarget.Texture.Height : gameH;
         var input = new DesktopInput();
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
@@ -121,16 +129,22 @@ public static class WindowRunner
             frames++;
 
             // 3: the game's picture at its own size.
+            if (super)
+            {
+                Raylib.BeginTextureMode(sceneTarget);
+                scene.Draw(world, sceneW, sceneH);
+                Raylib.EndTextureMode();
+            }
             Raylib.BeginTextureMode(target);
-            scene.Draw(world, gameW, gameH);
+            if (super) DrawOpaque(sceneTarget.Texture, new Rectangle(0, 0, gameW, gameH));
+            else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
             AdOverlayRenderer.Draw(world, gameW, gameH);
             Raylib.EndTextureMode();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(12, 12, 16, 255));
-            // Render textures are stored upside down: a negative source height flips them back.
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, gameW, -gameH), box.Destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            DrawOpaque(target.Texture, box.Destination);
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
@@ -141,6 +155,18 @@ public static class WindowRunner
         world.Log.Info($"window closed after {frames} frames ({clock.Elapsed.TotalSeconds:0.##} s)");
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Draws a render texture into <paramref name="dest"/> as it is, without blending: its alpha (lowered
+    /// where see-through things were drawn) must not let the background through. Render textures are stored
+    /// upside down; a negative source height turns them back.</summary>
+    static void DrawOpaque(Texture2D texture, Rectangle dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Saves the frame being shown (everything drawn so far this frame) as PNG.</summary>
