@@ -1,2 +1,2 @@
-// World.Current is a process static: the tests of this assembly run one at a time.
+// World.Current is process-wide: tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
