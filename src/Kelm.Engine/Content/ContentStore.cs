@@ -155,7 +155,9 @@ public sealed class ContentStore
         {
             var file = FileOf(resourcePath, "asset");
             if (file is null) return null;
-            return ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            var asset = ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            asset?.OnLoaded(this);
+            return asset;
         }
         for (var t = type; t is not null; t = t.BaseType)
         {
