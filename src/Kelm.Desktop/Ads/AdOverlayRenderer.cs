@@ -20,7 +20,7 @@ public static unsafe class AdOverlayRenderer
     static int s_width = 540, s_height = 960;
     static readonly Dictionary<string, byte[]> s_utf8 = new(StringComparer.Ordinal);
 
-    static AdOverlay Overlay(World world) => Platform.Platform.Of(world).Ads.Overlay;
+    static AdOverlay Overlay(World world) => PlatformServices.Of(world).Ads.Overlay;
 
     /// <summary>True when the overlay covers the game this frame: pointer input then goes to the overlay.</summary>
     public static bool Covers(World world) => Overlay(world).Covers;

@@ -21,7 +21,7 @@ public sealed class AdsWorld : IDisposable
         var log = new Log();
         log.AddSink(Log);
         World = new World(new EngineServices { DataDirectory = _dir }, log, seed: 1);
-        Sdk = Platform.Platform.Attach(World, new PlatformOptions { AdNetwork = Network, InteractiveAds = interactive }).Ads;
+        Sdk = PlatformServices.Attach(World, new PlatformOptions { AdNetwork = Network, InteractiveAds = interactive }).Ads;
         if (initialise)
         {
             Sdk.SetSdkKey(MediationSdk.IssueSdkKey());

@@ -65,7 +65,7 @@ public class SdkStartupTests
         Assert.Single(t.Lines(), l => l.StartsWith("mediation SDK cannot start", StringComparison.Ordinal));
         Assert.DoesNotContain(t.Lines(), l => l.Contains(key, StringComparison.Ordinal));
         Assert.False(ads.IsInitAdsPlatfrom);
-        Assert.False(Platform.Platform.Current.Ads.Overlay.Covers);
+        Assert.False(PlatformServices.Current.Ads.Overlay.Covers);
         Assert.Equal(0, t.World.ExceptionCount);
     }
 
@@ -78,7 +78,7 @@ public class SdkStartupTests
             File.WriteAllText(Path.Combine(w.Services.DataDirectory, LocalAdNetwork.OverrideFileName),
                 $"{{\"defaults\": {{\"fill\": {fill.ToString(System.Globalization.CultureInfo.InvariantCulture)}, \"showFailure\": 0, \"loadSeconds\": 0.5}}}}"));
         var ads = Single<AdsController>.Instance;
-        var sdk = Platform.Platform.Current.Ads;
+        var sdk = PlatformServices.Current.Ads;
         ads.StartMediationSdk();
         Assert.True(t.RunUntil(() => ads.IsInitAdsPlatfrom));
         t.RunFor(2f);

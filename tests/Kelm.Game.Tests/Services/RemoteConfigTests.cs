@@ -11,7 +11,7 @@ public class RemoteConfigTests
 
     static TestHost Start(IRemoteConfigSource source, bool offline = false) => TestHost.Start(s => s.Configure = w =>
     {
-        var options = Platform.Platform.Of(w).Options;
+        var options = PlatformServices.Of(w).Options;
         options.RemoteConfigSource = source;
         options.Offline = offline;
     });
@@ -75,7 +75,7 @@ public class RemoteConfigTests
         {
             // A second fetch starts before the first one's continuation runs on the main thread.
             Assert.True(t.RunUntil(() => t.Logged("Fetching data...")));
-            _ = Platform.Platform.Current.Cloud.RemoteConfig.FetchAsync(TimeSpan.Zero);
+            _ = PlatformServices.Current.Cloud.RemoteConfig.FetchAsync(TimeSpan.Zero);
         }
         t.RunFor(1f);
 
