@@ -1,5 +1,5 @@
 // The platform services of one world: the ad-mediation SDK and the cloud client. The host attaches them
-// when it makes the world; game code reaches them through Platform.Current (the current world's set).
+// when it makes the world; game code reaches them through PlatformServices.Current (the current world's set).
 // Each world gets its own set, so tests that start a fresh game get fresh services.
 using System.Runtime.CompilerServices;
 using Kelm.Engine;
