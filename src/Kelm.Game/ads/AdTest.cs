@@ -33,7 +33,7 @@ public sealed class AdTestRunner : Behaviour
         {
             _started = true;
             // The boot screen normally starts the SDK; when nothing has started it, start it here.
-            if (!ads.IsInitAdsPlatfrom) ads.StartMediationSdk();
+            if (!ads.IsInitAdsPlatfrom && !Kelm.Platform.PlatformServices.Current.Ads.InitializationRequested) ads.StartMediationSdk();
         }
         if (!ads.IsInitAdsPlatfrom) return;
         if (_readyAt < 0) _readyAt = now;
