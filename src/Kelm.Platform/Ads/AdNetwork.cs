@@ -125,16 +125,26 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Adds a configuration layer below those already added.</summary>
     public void AddLayer(string file, Log log)
     {
+        if (TryAddLayer(file) is { } problem) log.Error($"ad network configuration {file} cannot be used ({problem}); ignoring it");
+    }
+
+    /// <summary>Adds the layer of <paramref name="file"/>; the problem that kept it out, or null.</summary>
+    public string? TryAddLayer(string file)
+    {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             AddLayer(doc.RootElement);
+            return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
-            log.Error($"ad network configuration {file} cannot be used ({e.Message}); ignoring it");
+            return e.Message;
         }
     }
+
+    /// <summary>The problem of a configuration file, or null when it can be used (the content check).</summary>
+    public static string? Check(string file) => new LocalAdNetwork(new GameRandom(0)).TryAddLayer(file);
 
     public void AddLayer(JsonElement root)
     {
