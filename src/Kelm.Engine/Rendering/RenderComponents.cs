@@ -35,11 +35,3 @@ public partial class Light : Behaviour
     public float Intensity = 1f;
     public Color Ambient = new(0.4f, 0.42f, 0.48f);
 }
-
-/// <summary>Particle emitter (API surface; the particle module implements it).</summary>
-public partial class ParticleSystem : Behaviour
-{
-    public void Play() { }
-    public void Stop() { }
-    public bool IsPlaying => false;
-}
