@@ -31,6 +31,8 @@ public sealed class ContentStore
         else _problems.Add($"content folder not found: {_root}");
         RegisterLoader(typeof(TextAsset), "text", static (_, _, file) => new TextAsset(File.ReadAllText(file)));
         RegisterLoader(typeof(Sprite), "sprite", static (store, path, file) => SpriteRasterizer.Load(store, path, file));
+        AnimationLoader.Register(this);
+        Material.RegisterLoader(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
