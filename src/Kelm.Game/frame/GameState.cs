@@ -80,8 +80,7 @@ public static class GameState
         if (text == "") return true;
         var world = World.Current;
         var culture = world.Services.Culture;
-        if (!DateTime.TryParse(text, culture, DateTimeStyles.None, out var t)
-            && !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out t))
+        if (!TryReadTime(text, culture, out var t))
         {
             world.Log.Warning($"FastTime \"{text}\" does not read as a date; the check-in is allowed");
             return true;
@@ -91,6 +90,14 @@ public static class GameState
         if (t.Month != n.Month) return true;
         return t.Day != n.Day;
     }
+
+    /// <summary>Reads a stored claim time: the culture's own pattern first, then the invariant one (the text may have
+    /// been written under another culture), then each culture's lenient reading.</summary>
+    static bool TryReadTime(string text, CultureInfo culture, out DateTime t) =>
+        DateTime.TryParseExact(text, "G", culture, DateTimeStyles.None, out t)
+        || DateTime.TryParseExact(text, "G", CultureInfo.InvariantCulture, DateTimeStyles.None, out t)
+        || DateTime.TryParse(text, culture, DateTimeStyles.None, out t)
+        || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out t);
 
     /// <summary>Records now as the time of the last check-in claim (general date and long time of the current culture).</summary>
     public static void SetCheckTime()

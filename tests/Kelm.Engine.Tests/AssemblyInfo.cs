@@ -1,0 +1,2 @@
+// World.Current is process-wide: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
