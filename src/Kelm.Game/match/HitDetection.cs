@@ -23,7 +23,8 @@ public sealed partial class RagdollCollider
         return d * (vovle + 100);
     }
 
-    void OnBlow(Collider other)
+    /// <summary>The contact handler: whether a collider touching this bone is a blow, and what it does.</summary>
+    public void OnBlow(Collider other)
     {
         var body = ikRagdoll;
         if (body is null) return;
