@@ -13,6 +13,8 @@ public sealed class PanlDieColl : Behaviour
         var bone = other.SceneObject.GetComponent<RagdollCollider>();
         var body = bone?.ikRagdoll;
         if (body is null || body.Bo_Out) return;
+        // Between matches (a fighter being put away, the showcase's scenery) nobody is eliminated.
+        if (!SingleMono<SceneManager>.Instance.Play) return;
         if (body.PlayerController is { } player)
         {
             if (player.cameraScript is not null) player.cameraScript._CameraStatus = Status.Null;

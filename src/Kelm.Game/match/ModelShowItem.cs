@@ -23,6 +23,20 @@ public sealed class ModelShowItem : Behaviour
         DecorateBase ??= Transform.FindDeep("mixamorig:Spine1");
         if (HatS.Count == 0) Fill(HatS, res.Hat, HatBase);
         if (DecorateS.Count == 0) Fill(DecorateS, res.Decorate, DecorateBase);
+        Pose();
+    }
+
+    /// <summary>The figure only poses: its bones follow the animator and nothing of it takes part in physics.</summary>
+    void Pose()
+    {
+        var bodies = SceneObject.GetComponentsInChildren<Rigidbody>(true);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            bodies[i].IsKinematic = true;
+            bodies[i].UseGravity = false;
+        }
+        var colliders = SceneObject.GetComponentsInChildren<Collider>(true);
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = false;
     }
 
     void Fill(List<SceneObject> list, List<SceneObject> templates, Transform? at)
