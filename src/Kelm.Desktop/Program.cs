@@ -31,7 +31,7 @@ public static class Program
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
         try
         {
-            return cl.Headless ? HeadlessRunner.Run(cl, options) : HeadlessRunner.Run(cl, options);
+            return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);
         }
         catch (FatalContentException e)
         {
