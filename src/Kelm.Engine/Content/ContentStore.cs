@@ -31,7 +31,6 @@ public sealed class ContentStore
         else _problems.Add($"content folder not found: {_root}");
         RegisterLoader(typeof(TextAsset), "text", static (_, _, file) => new TextAsset(File.ReadAllText(file)));
         AnimationLoader.Register(this);
-        Material.RegisterLoader(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>

@@ -31,13 +31,21 @@ public partial class SkinnedMeshRenderer : Component
         {
             if (_instance is null)
             {
-                _instance = _sharedMaterial?.Instantiate() ?? new Material();
+                _instance = CopyOf(_sharedMaterial);
                 _sharedMaterial = _instance;
                 Apply(_instance);
             }
             return _instance;
         }
         set => SharedMaterial = value;
+    }
+
+    // Until the renderer's Material.Clone lands on this branch.
+    static Material CopyOf(Material? m)
+    {
+        var c = new Material();
+        if (m is not null) c.Color = m.Color;
+        return c;
     }
 
     protected internal override void Awake()
