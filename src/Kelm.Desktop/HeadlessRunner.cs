@@ -10,7 +10,7 @@ public static class HeadlessRunner
 
     public static int Run(CommandLine cl, GameOptions options)
     {
-        using var host = GameHost.Start(options);
+        using var host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
         using var stop = new StopSignal();
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
         for (long i = 0; i < frames && !stop.Requested; i++) host.Frame(FrameTime);

@@ -19,8 +19,10 @@ public sealed class ParticleBurst
     public int Count = 10;
 }
 
-public partial class ParticleSystem : Behaviour
+public partial class ParticleSystem : Behaviour, IRenderItem
 {
+    int IRenderItem.RegistryIndex { get; set; } = -1;
+
     struct Particle
     {
         public Vector3 Position;

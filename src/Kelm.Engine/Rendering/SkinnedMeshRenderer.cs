@@ -31,21 +31,13 @@ public partial class SkinnedMeshRenderer : Component
         {
             if (_instance is null)
             {
-                _instance = CopyOf(_sharedMaterial);
+                _instance = _sharedMaterial?.Clone() ?? new Material();
                 _sharedMaterial = _instance;
                 Apply(_instance);
             }
             return _instance;
         }
         set => SharedMaterial = value;
-    }
-
-    // Until the renderer's Material.Clone lands on this branch.
-    static Material CopyOf(Material? m)
-    {
-        var c = new Material();
-        if (m is not null) c.Color = m.Color;
-        return c;
     }
 
     protected internal override void Awake()
