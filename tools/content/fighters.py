@@ -695,52 +695,6 @@ def controllers():
     return a, b
 
 
-# ---- the showcase figure: the model without physics, wearing every hat and decoration (one shown at a time)
-
-def strip_physics(o):
-    o = json.loads(json.dumps(o))
-    keep = []
-    for c in o.get("components", []):
-        if c["type"] in ("Rigidbody", "CharacterJoint", "BoxCollider", "SphereCollider", "CapsuleCollider", "IkRagdoll"):
-            continue
-        keep.append(c)
-    o["components"] = keep
-    o.pop("layer", None)
-    o["children"] = [strip_physics(c) for c in o.get("children", [])]
-    return o
-
-
-def find(o, name):
-    if o["name"] == name:
-        return o
-    for c in o.get("children", []):
-        r = find(c, name)
-        if r:
-            return r
-    return None
-
-
-def showcase(model, hat_list, deco_list):
-    m = strip_physics(model)
-    m["name"] = "ModelShow"
-    for c in m["components"]:
-        if c["type"] == "SkinnedMeshRenderer":
-            c["SharedMaterial"] = PLAYER
-    head, chest = find(m, HEAD), find(m, SPINE)
-    for i, h in enumerate(hat_list):
-        h = json.loads(json.dumps(h))
-        h["active"] = i == 0
-        head.setdefault("children", []).append(h)
-    for i, d in enumerate(deco_list):
-        d = json.loads(json.dumps(d))
-        d["active"] = i == 0
-        chest.setdefault("children", []).append(d)
-    hats_paths = ["#" + path_of(HEAD) + "/" + h["name"] for h in hat_list]
-    deco_paths = ["#" + path_of(SPINE) + "/" + d["name"] for d in deco_list]
-    m["components"].append({"type": "ModelShowItem", "HatS": hats_paths, "DecorateS": deco_paths})
-    return m
-
-
 def main():
     fighter, fighter_ai = controllers()
     model = model_template()
@@ -756,7 +710,6 @@ def main():
         write(f"Prefabs/Hat/{h['name']}.prefab.json", h)
     for d in deco_list:
         write(f"Prefabs/Decorate/{d['name']}.prefab.json", d)
-    write("Prefabs/ModelShow/ModelShow.prefab.json", showcase(model, hat_list, deco_list))
     write("Prefabs/Particle/BoxingFX.prefab.json", boxing_fx())
 
     res_path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")

@@ -19,10 +19,8 @@ public sealed class ParticleBurst
     public int Count = 10;
 }
 
-public partial class ParticleSystem : Behaviour, IRenderItem
+public partial class ParticleSystem : Behaviour
 {
-    int IRenderItem.RegistryIndex { get; set; } = -1;
-
     struct Particle
     {
         public Vector3 Position;

@@ -240,3 +240,9 @@ public partial class BlobShadow : Behaviour, IRenderItem
         return h >= -0.05f && opacity > 0.003f;
     }
 }
+
+/// <summary>Particle systems are drawn by the renderer (simulation in ParticleSystem.cs).</summary>
+public partial class ParticleSystem : IRenderItem
+{
+    int IRenderItem.RegistryIndex { get; set; } = -1;
+}
