@@ -125,16 +125,16 @@ def hinge(low, high):
                 Swing1Limit=4, Swing2Limit=4)
 
 
-bone(HIPS, None, (0, 1.0, 0), 10, box([0.36, 0.24, 0.24], [0, 0.02, 0]), None)
-bone(SPINE, HIPS, (0, 0.14, 0), 12, box([0.44, 0.42, 0.26], [0, 0.2, 0]), ball_joint(25, 35, 25))
-bone(HEAD, SPINE, (0, 0.46, 0), 5, sphere(0.2, [0, 0.19, 0.01]), ball_joint(45, 40, 30))
+bone(HIPS, None, (0, 1.0, 0), 8, box([0.36, 0.24, 0.24], [0, 0.02, 0]), None)
+bone(SPINE, HIPS, (0, 0.14, 0), 9, box([0.44, 0.42, 0.26], [0, 0.2, 0]), ball_joint(25, 35, 25))
+bone(HEAD, SPINE, (0, 0.46, 0), 4, sphere(0.2, [0, 0.19, 0.01]), ball_joint(45, 40, 30))
 for side, sx in (("Right", 1), ("Left", -1)):
     hand = "Hand_R" if sx > 0 else "Hand_L"
-    bone(f"mixamorig:{side}Arm", SPINE, (0.29 * sx, 0.37, 0), 2.5, capsule(0.075, 0.4, [0, -0.16, 0]), ball_joint(60, 90, 80))
-    bone(f"mixamorig:{side}ForeArm", f"mixamorig:{side}Arm", (0, -0.32, 0), 1.8, capsule(0.065, 0.36, [0, -0.15, 0]), hinge(-140, 5))
+    bone(f"mixamorig:{side}Arm", SPINE, (0.29 * sx, 0.37, 0), 2.2, capsule(0.075, 0.4, [0, -0.16, 0]), ball_joint(60, 90, 80))
+    bone(f"mixamorig:{side}ForeArm", f"mixamorig:{side}Arm", (0, -0.32, 0), 1.5, capsule(0.065, 0.36, [0, -0.15, 0]), hinge(-140, 5))
     bone(hand, f"mixamorig:{side}ForeArm", (0, -0.30, 0), 0.8, sphere(0.085, [0, -0.07, 0]), ball_joint(30, 40, 30))
-    bone(f"mixamorig:{side}UpLeg", HIPS, (0.12 * sx, -0.08, 0), 6, capsule(0.1, 0.5, [0, -0.22, 0]), ball_joint(30, 80, 35))
-    bone(f"mixamorig:{side}Leg", f"mixamorig:{side}UpLeg", (0, -0.44, 0), 4, capsule(0.08, 0.46, [0, -0.2, 0]), hinge(-5, 140))
+    bone(f"mixamorig:{side}UpLeg", HIPS, (0.12 * sx, -0.08, 0), 4.5, capsule(0.1, 0.5, [0, -0.22, 0]), ball_joint(30, 80, 35))
+    bone(f"mixamorig:{side}Leg", f"mixamorig:{side}UpLeg", (0, -0.44, 0), 3, capsule(0.08, 0.46, [0, -0.2, 0]), hinge(-5, 140))
 
 
 def path_of(name):
@@ -247,6 +247,8 @@ def fist():
 
 
 # ---- weapons: grip at the origin, reaching along +Z ------------------------------------------------------
+# The strike collider on "ATT" covers only the striking end (from 0.35 m out): a held weapon must never touch its
+# own holder's hand, arm or body, or the swing would knock the holder down.
 
 def weapon(name, mass, att_mesh, att_collider, extras, detector_center):
     att = obj("ATT", tag="Weapon", layer=LAYER_WEAPON, pos=att_mesh["pos"], rot=att_mesh.get("rot"),
@@ -264,14 +266,14 @@ def weapons():
     # Baseball bat: a tapered wooden barrel with a taped grip and a knob.
     out["Bat"] = weapon("Bat", 1.2,
                         dict(kind="Capsule", pos=(0, 0, 0.52), rot=(90, 0, 0), scale=(0.12, 0.42, 0.12)),
-                        {"type": "CapsuleCollider", "Radius": 0.6, "Height": 2.0},
+                        {"type": "CapsuleCollider", "Radius": 0.6, "Height": 1.43, "Center": [0, 0.31, 0]},
                         [mesh("Handle", "Cylinder", (0, 0, 0.12), (0.065, 0.16, 0.065), TAPE, rot=(90, 0, 0)),
                          mesh("Knob", "Sphere", (0, 0, -0.04), (0.09, 0.09, 0.05), GRIP)],
                         (0, 0, 0.45))
     # Sledgehammer: long wooden handle, a heavy steel head across the top.
     out["Hammer"] = weapon("Hammer", 2.5,
                            dict(kind="Cylinder", pos=(0, 0, 0.38), rot=(90, 0, 0), scale=(0.06, 0.4, 0.06)),
-                           {"type": "CapsuleCollider", "Radius": 0.9, "Height": 2.2},
+                           {"type": "CapsuleCollider", "Radius": 2.0, "Height": 1.4, "Center": [0, 0.85, 0]},
                            [mesh("Head", "Cube", (0, 0, 0.8), (0.16, 0.36, 0.16), DARK_STEEL),
                             mesh("FaceTop", "Cylinder", (0, 0.19, 0.8), (0.17, 0.02, 0.17), STEEL),
                             mesh("FaceBottom", "Cylinder", (0, -0.19, 0.8), (0.17, 0.02, 0.17), STEEL),
@@ -280,7 +282,7 @@ def weapons():
     # Axe: wooden haft, a steel blade on the striking side (facing -Y when held).
     out["Axe"] = weapon("Axe", 1.8,
                         dict(kind="Cylinder", pos=(0, 0, 0.4), rot=(90, 0, 0), scale=(0.055, 0.42, 0.055)),
-                        {"type": "CapsuleCollider", "Radius": 1.0, "Height": 2.2},
+                        {"type": "CapsuleCollider", "Radius": 2.4, "Height": 1.2, "Center": [0, 0.6, 0]},
                         [mesh("Blade", "Cube", (0, -0.12, 0.72), (0.03, 0.26, 0.22), STEEL),
                          mesh("Edge", "Cube", (0, -0.25, 0.72), (0.035, 0.03, 0.3), WHITE),
                          mesh("Butt", "Cube", (0, 0.06, 0.72), (0.06, 0.1, 0.12), DARK_STEEL)],
@@ -288,7 +290,7 @@ def weapons():
     # Wooden practice sword: flat wooden blade, leather grip, gilded guard.
     out["Sword"] = weapon("Sword", 1.0,
                           dict(kind="Cube", pos=(0, 0, 0.62), scale=(0.05, 0.12, 0.86)),
-                          {"type": "BoxCollider", "Size": [1.6, 1.3, 1.08]},
+                          {"type": "BoxCollider", "Size": [1.6, 1.3, 0.85], "Center": [0, 0, 0.11]},
                           [mesh("Tip", "Cube", (0, 0, 1.06), (0.05, 0.085, 0.085), SIMPLE, rot=(45, 0, 0)),
                            mesh("Guard", "Cube", (0, 0, 0.17), (0.08, 0.3, 0.05), GOLD),
                            mesh("Grip", "Cylinder", (0, 0, 0.05), (0.055, 0.11, 0.055), BROWN, rot=(90, 0, 0)),
