@@ -89,6 +89,7 @@ public sealed class GameHost : IDisposable
 
         World = new World(services, log, options.Seed);
         World.Dispatcher.Install();
+        FighterLayers.Configure(World.Physics);
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
         AttachPlatform(options);

@@ -154,7 +154,7 @@ public class FighterTests
     {
         using var t = QuietMatch(out var d);
         d.LoadWeapon();
-        var weapon = d.ItemParent!.GetComponentInChildren<WeaponScript>()!;
+        var weapon = DroppedWeapons(d)[0];
         var att = weapon.Item!;
         var b = d.aIBases[0];
         foreach (var bone in b.ikRagdoll!.rigidbodies) bone.GetComponent<RagdollCollider>()!.OnBlow(att);
@@ -276,13 +276,14 @@ public class FighterTests
     {
         using var t = QuietMatch(out var d);
         d.LoadWeapon();
-        var weapon = d.ItemParent!.GetComponentInChildren<WeaponScript>()!;
+        var dropped = DroppedWeapons(d);
+        var weapon = dropped[0];
         var ai = d.aIBases[0];
         ai.SetATT(weapon);
         Assert.True(ai.Weapons);
         Assert.True(weapon.Play);
         Assert.Equal(2f, ((CapsuleCollider)ai.attackColl!.Collider!).Radius);
-        var second = d.ItemParent!.GetComponentsInChildren<WeaponScript>()[1];
+        var second = dropped[1];
         ai.SetATT(second);
         Assert.False(second.Play);
 
@@ -295,5 +296,15 @@ public class FighterTests
         Assert.False(weapon.Play);
         Assert.Null(ai.ikRagdoll._weaponScript);
         Assert.Equal(1f, ((CapsuleCollider)ai.attackColl.Collider!).Radius);
+    }
+
+    /// <summary>The weapons lying in the match (children of the item container; fighters' fists are not among them).</summary>
+    static List<WeaponScript> DroppedWeapons(SceneManager d)
+    {
+        var list = new List<WeaponScript>();
+        var c = d.ItemParent!.Transform;
+        for (int i = 0; i < c.ChildCount; i++)
+            if (c.GetChild(i).SceneObject.GetComponent<WeaponScript>() is { } w) list.Add(w);
+        return list;
     }
 }
