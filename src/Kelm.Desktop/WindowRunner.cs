@@ -115,6 +115,10 @@ public static class WindowRunner
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
         bool saved = false;
+        // Managed allocation across the frames after the first second (start-up and JIT left out), for the log.
+        const long WarmFrames = 60;
+        long allocAtWarm = 0;
+        double timeAtWarm = 0;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
@@ -127,6 +131,11 @@ public static class WindowRunner
             host.Frame(dt);
             RaylibAudio.Update(world);
             frames++;
+            if (frames == WarmFrames)
+            {
+                allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                timeAtWarm = clock.Elapsed.TotalSeconds;
+            }
 
             // 3: the game's picture at its own size.
             if (super)
@@ -152,7 +161,15 @@ public static class WindowRunner
             if (last) break;
         }
 
-        world.Log.Info($"window closed after {frames} frames ({clock.Elapsed.TotalSeconds:0.##} s)");
+        double total = clock.Elapsed.TotalSeconds;
+        if (frames > WarmFrames + 10)
+        {
+            long measured = frames - WarmFrames;
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)measured;
+            world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame, "
+                + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
+        }
+        else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
     }
