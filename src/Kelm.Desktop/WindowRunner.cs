@@ -75,6 +75,7 @@ public static class WindowRunner
         if (ss > 1) Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         SceneRenderer? scene = null;
         GameHost? host = null;
+        SnapshotRenderer? snapshots = null;
         bool audioUp = false, canvasUp = false;
         try
         {
@@ -83,13 +84,15 @@ public static class WindowRunner
             options.Configure = world =>
             {
                 userConfigure?.Invoke(world);
+                snapshots = new SnapshotRenderer(scene, world.Log);
+                world.Rendering.Snapshots = snapshots;
                 RaylibAudio.Init(world, cl.Mute);
                 audioUp = true;
                 CanvasRenderer.Init(world);
                 canvasUp = true;
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
-            return Loop(cl, host, scene, target, sceneTarget);
+            return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
         {
@@ -103,7 +106,7 @@ public static class WindowRunner
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget, SnapshotRenderer snapshots)
     {
         var world = host.World;
         int gameW = target.Texture.Width, gameH = target.Texture.Height;
@@ -130,6 +133,7 @@ public static class WindowRunner
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             host.Frame(dt);
             RaylibAudio.Update(world);
+            if (frames == 0 && cl.Sandbox && cl.Screenshot is { } shot) SaveSandboxSnapshot(world, shot);
             frames++;
             if (frames == WarmFrames)
             {
@@ -138,6 +142,7 @@ public static class WindowRunner
             }
 
             // 3: the game's picture at its own size.
+            snapshots.FrameInProgress = true;
             if (super)
             {
                 Raylib.BeginTextureMode(sceneTarget);
@@ -158,6 +163,7 @@ public static class WindowRunner
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
             Raylib.EndDrawing();
+            snapshots.FrameInProgress = false;
             if (last) break;
         }
 
@@ -184,6 +190,23 @@ public static class WindowRunner
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Sandbox: a snapshot of its figure, as the UI would take an icon, saved beside the screenshot
+    /// (NAME.figure.png) so the snapshot path can be looked at and tested.</summary>
+    static unsafe void SaveSandboxSnapshot(World world, string screenshot)
+    {
+        var figure = world.Find("Figure");
+        if (figure is null) return;
+        const int Size = 128;
+        var px = new byte[Size * Size * 4];
+        if (world.Rendering.Snapshots?.Render(figure, Size, Size, SnapshotView.Icon, px) != true) return;
+        var path = Path.ChangeExtension(Path.GetFullPath(screenshot), ".figure.png");
+        fixed (byte* p = px)
+        {
+            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (Raylib.ExportImage(image, path)) world.Log.Info($"snapshot saved: {path}");
+        }
     }
 
     /// <summary>Saves the frame being shown (everything drawn so far this frame) as PNG.</summary>

@@ -56,6 +56,16 @@ public sealed class WindowTests(XvfbServer x)
         // The sky above the arena is the camera's background colour.
         uint sky = png[png.Width / 2, 4];
         Assert.True(Png.Luminance(sky) > 0.5f && (sky >> 8 & 0xFF) > (sky >> 24 & 0xFF), $"sky is {sky:x8}");
+
+        // The figure's snapshot (an icon as the UI takes them): the figure in the middle, clear around it.
+        var iconPath = Path.ChangeExtension(shot, ".figure.png");
+        var icon = Png.Read(iconPath);
+        File.Delete(iconPath);
+        Assert.Equal((128, 128), (icon.Width, icon.Height));
+        Assert.Equal(0u, icon[0, 0] & 0xFF);
+        Assert.Equal(0u, icon[127, 127] & 0xFF);
+        Assert.Equal(255u, icon[64, 64] & 0xFF);
+        Assert.True(icon.DistinctColours(32, 32, 96, 96) >= 20, "the icon is flat");
     }
 
     [XvfbFact]

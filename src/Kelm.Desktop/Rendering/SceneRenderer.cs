@@ -251,6 +251,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(mode);
     }
 
+    /// <summary>Draws the given meshes (with matrices of their own) lit by the default sun, for snapshots.</summary>
+    internal void DrawParts(List<(MeshRenderer renderer, Matrix4x4 matrix)> parts, in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye)
+    {
+        SetLight(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        Cull(CullFront);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (r, m) = parts[i];
+            var mat = r.Material;
+            if (mat is null) SetSurface(Vector3.One, Vector3.Zero, 0.15f, 0f);
+            else SetSurface(Vector3.One, Rgb(mat.Emission), mat.Specular, mat.Unlit ? 1f : 0f);
+            DrawMesh(_meshes[(int)r.Mesh], mat?.Color ?? Kelm.Engine.Color.White, m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Cull(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>Per-axis growth of a mesh so its hull stands <paramref name="width"/> world units off the surface.</summary>
     static Vector3 OutlineScale(PrimitiveMesh mesh, in Matrix4x4 world, float width)
     {
