@@ -183,7 +183,7 @@ public static class WindowRunner
     /// <summary>Draws a render texture into <paramref name="dest"/> as it is, without blending: its alpha (lowered
     /// where see-through things were drawn) must not let the background through. Render textures are stored
     /// upside down; a negative source height turns them back.</summary>
-    static void DrawOpaque(Texture2D texture, Rectangle dest)
+    static void DrawOpaque(Raylib_cs.Texture2D texture, Rectangle dest)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

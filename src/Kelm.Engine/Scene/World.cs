@@ -395,6 +395,7 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(realDelta);
 
         Input.Snapshot();                                                   // 1
+        ProcessUI();
         Dispatcher.Drain(this);                                             // 2
         if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
         RunStarts();                                                        // 4
