@@ -204,7 +204,7 @@ public static class WindowRunner
         var path = Path.ChangeExtension(Path.GetFullPath(screenshot), ".figure.png");
         fixed (byte* p = px)
         {
-            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (Raylib.ExportImage(image, path)) world.Log.Info($"snapshot saved: {path}");
         }
     }

@@ -12,8 +12,8 @@ namespace Kelm.Engine;
 
 public enum PrimitiveMesh { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
 
-/// <summary>A surface: base colour and how it is shaded. Loaded from "Name.asset.json" (type "Material") or
-/// made in code. A material is shared by every renderer that uses it; <see cref="MeshRenderer.OwnMaterial"/>
+/// <summary>A surface: base colour and how it is shaded. Loaded from "Name.mat.json" (or "Name.asset.json" with
+/// type "Material"), or made in code. A material is shared by every renderer that uses it; <see cref="MeshRenderer.OwnMaterial"/>
 /// gives one renderer its own copy to tint.</summary>
 public partial class Material : DataAsset
 {
@@ -38,14 +38,6 @@ public partial class Material : DataAsset
     public Material() { }
 
     public Material(Color color) => Color = color;
-
-    /// <summary>A copy with the same settings (not shared with this one).</summary>
-    public Material Clone()
-    {
-        var m = (Material)MemberwiseClone();
-        m.ResourcePath = ResourcePath.Length == 0 ? "" : ResourcePath + " (Instance)";
-        return m;
-    }
 }
 
 /// <summary>Draws a primitive mesh with the object's world transform (scale included) and a material.</summary>
@@ -70,7 +62,7 @@ public partial class MeshRenderer : Component, IRenderItem
         {
             if (!_ownsMaterial || Material is null)
             {
-                Material = Material?.Clone() ?? new Material();
+                Material = Material?.Instantiate() ?? new Material();
                 _ownsMaterial = true;
             }
             return Material;
