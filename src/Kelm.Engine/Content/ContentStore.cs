@@ -153,13 +153,14 @@ public sealed class ContentStore
             if (file is null) return type == typeof(object) ? LoadAnyAsset(resourcePath) : null;
             return ReadJson(resourcePath, file, root => TemplateLoader.Load(this, resourcePath, root));
         }
+        // Data assets come from Name.asset.json; a kind with a loader of its own (materials: Name.mat.json) may
+        // also serve them.
         if (typeof(DataAsset).IsAssignableFrom(type) && FileOf(resourcePath, "asset") is { } assetFile)
         {
             var asset = ReadJson(resourcePath, assetFile, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
             asset?.OnLoaded(this);
             return asset;
         }
-        // A data asset may also have a kind of its own (materials: Name.mat.json).
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (_loaders.TryGetValue(t, out var entry))

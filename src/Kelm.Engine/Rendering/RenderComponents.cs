@@ -38,6 +38,14 @@ public partial class Material : DataAsset
     public Material() { }
 
     public Material(Color color) => Color = color;
+
+    /// <summary>A copy with the same settings (not shared with this one).</summary>
+    public Material Clone()
+    {
+        var m = (Material)MemberwiseClone();
+        m.ResourcePath = ResourcePath.Length == 0 ? "" : ResourcePath + " (Instance)";
+        return m;
+    }
 }
 
 /// <summary>Draws a primitive mesh with the object's world transform (scale included) and a material.</summary>
@@ -62,7 +70,7 @@ public partial class MeshRenderer : Component, IRenderItem
         {
             if (!_ownsMaterial || Material is null)
             {
-                Material = Material?.Instantiate() ?? new Material();
+                Material = Material?.Clone() ?? new Material();
                 _ownsMaterial = true;
             }
             return Material;
