@@ -204,9 +204,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(_meshes[(int)r.Mesh], m?.Color ?? Kelm.Engine.Color.White, world4);
         }
 
-        // See-through things after the opaque ones, without writing depth.
+        // See-through things after the opaque ones, without writing depth, blended "over" in alpha too, so the
+        // picture stays opaque where they fall.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Cull(CullFront);
         for (int i = 0; i < reg.ShadowCount; i++)
         {
@@ -230,6 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
 
         Cull(CullBack); // raylib's own default, for the 2D that follows
@@ -239,6 +243,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
     }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     // rlgl's cull modes. In the mirrored view the outside of a mesh is OpenGL's back face.
     const int CullFront = 0, CullBack = 1;
