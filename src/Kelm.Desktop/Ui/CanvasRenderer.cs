@@ -237,18 +237,20 @@ public static unsafe class CanvasRenderer
             }
         angles[..n].Sort();
         var cp = new Vector2(r.X + centre.X * r.Width, r.Y + centre.Y * r.Height);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Each triangle goes out as a quad with its last corner repeated: rlgl textures quads, not triangles.
         var prev = EdgePoint(r, centre, angles[0]);
         for (int i = 1; i < n; i++)
         {
             var next = EdgePoint(r, centre, angles[i]);
-            Rlgl.CheckRenderBatchLimit(3);
-            Vertex(r, cp); Vertex(r, next); Vertex(r, prev);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Vertex(r, cp); Vertex(r, prev); Vertex(r, next); Vertex(r, next);
+            Rlgl.End();
             prev = next;
         }
-        Rlgl.End();
     }
 
     static void Vertex(Rect r, Vector2 local)
