@@ -173,6 +173,7 @@ public class Transform
             }
         }
         MarkDirty();
+        SceneObject.WorldOrNull?.NotifyHierarchyChanged();
         OnParentChanged(keepWorldPose);
         SceneObject.WorldOrNull?.RefreshActive(SceneObject);
     }

@@ -180,6 +180,7 @@ public sealed partial class World : IDisposable
     {
         if (c.Awoken) return;
         c.Awoken = true;
+        RegisterRenderable(c);
         try { c.Awake(); }
         catch (Exception e) { ReportException(c, nameof(Component.Awake), e); }
     }
@@ -359,6 +360,7 @@ public sealed partial class World : IDisposable
         if (c is Behaviour b) DisableBehaviour(b);
         c.Destroyed = true;
         _listsDirty = true;
+        UnregisterRenderable(c);
         if (c is Behaviour bb) Timers.CancelAll(bb);
         if (c.Awoken)
         {
@@ -489,4 +491,6 @@ public sealed partial class World : IDisposable
     }
 
     partial void DisposeModules();
+    partial void RegisterRenderable(Component c);
+    partial void UnregisterRenderable(Component c);
 }
