@@ -1,5 +1,5 @@
 // The test host's pointer: presses, drags and clicks at screen points (pixels, origin bottom-left), fed to
-// InputState so that they go through the real event system, one frame per step.
+// InputState so that they go through the real event system, one frame per step (Tap is in TestHost.Match.cs).
 using System.Numerics;
 using Kelm.Engine;
 
@@ -40,13 +40,6 @@ public sealed partial class TestHost
         var at = screen ?? World.Input.PointerPosition;
         World.Input.FeedPointerUp(at);
         Frames();
-    }
-
-    /// <summary>A tap at a screen point: press for one frame, release the next.</summary>
-    public void Tap(Vector2 screen)
-    {
-        Press(screen);
-        Release(screen);
     }
 
     /// <summary>Taps the centre of the UI element at <paramref name="path"/> ("GlobalCanvasGroup/GlobalCanvas/Middle/CoinUI").
