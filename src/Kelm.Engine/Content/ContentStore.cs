@@ -30,6 +30,7 @@ public sealed class ContentStore
         if (Directory.Exists(_root)) BuildIndex();
         else _problems.Add($"content folder not found: {_root}");
         RegisterLoader(typeof(TextAsset), "text", static (_, _, file) => new TextAsset(File.ReadAllText(file)));
+        Synth.SoundLoader.Register(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
