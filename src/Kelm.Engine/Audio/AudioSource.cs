@@ -60,6 +60,7 @@ public sealed class AudioSource : Behaviour
         {
             float p = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 3f);
             if (p == _pitch) return;
+            Settle();
             Rebase();
             _pitch = p;
             Changed();
@@ -73,6 +74,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (value == _loop) return;
+            Settle();
             Rebase();
             _loop = value;
             Changed();
@@ -111,12 +113,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Holds the clip where it is.</summary>
     public void Pause()
     {
+        Settle();
         if (_state != State.Playing) return;
-        if (RanOut())
-        {
-            _state = State.Stopped;
-            return;
-        }
         Rebase();
         _state = State.Paused;
         World.Audio.Pause(this);
@@ -151,10 +149,21 @@ public sealed class AudioSource : Behaviour
         _anchor = Now;
     }
 
+    /// <summary>A clip that has run to its end is stopped.</summary>
+    void Settle()
+    {
+        if (_state == State.Playing && RanOut())
+        {
+            _state = State.Stopped;
+            _position = 0f;
+        }
+    }
+
     bool RanOut() => !_loop && _clip is not null && Position() >= _clip.Length;
 
     void Changed()
     {
+        Settle();
         if (_state != State.Stopped && !IsGone && Awoken) World.Audio.SettingsChanged(this);
     }
 
