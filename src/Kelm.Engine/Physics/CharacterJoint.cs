@@ -1,5 +1,6 @@
 // A ragdoll joint between this object's body and a connected body: ball-socket with swing and twist
-// limits (API surface; the physics module implements it).
+// limits. The limits are measured from the pose both bodies have when the joint is made (when both are
+// first present in the simulation). The two bodies never collide with each other.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -11,9 +12,28 @@ public partial class CharacterJoint : Component
     public Vector3 Anchor;
     /// <summary>Twist axis in local space.</summary>
     public Vector3 Axis = Vector3.UnitX;
+    /// <summary>Swing 1 turns about this local axis; swing 2 about the axis normal to it and to the twist axis.</summary>
     public Vector3 SwingAxis = Vector3.UnitY;
+    /// <summary>Degrees.</summary>
     public float LowTwistLimit = -20f;
     public float HighTwistLimit = 70f;
+    /// <summary>Degrees; a limit of 0 holds that swing (almost) fixed.</summary>
     public float Swing1Limit = 40f;
     public float Swing2Limit;
+    /// <summary>Let the two bodies collide (off for ragdolls).</summary>
+    public bool EnableCollision;
+
+    internal PhysicsScene? Scene;
+    internal bool Registered;
+    internal Jitter2.Dynamics.Constraints.BallSocket? Socket;
+    internal Jitter2.Dynamics.Constraints.TwistAngle? Twist;
+    internal Jitter2.Dynamics.Constraints.EllipticalConeLimit? Cone;
+    internal Jitter2.Dynamics.RigidBody? BodyA, BodyB;
+    internal long IgnoreKey;
+
+    /// <summary>True while the joint holds its two bodies together.</summary>
+    public bool IsConnected => Socket is not null;
+
+    protected internal override void Awake() => World.Physics.Register(this);
+    protected internal override void OnDestroy() => Scene?.Unregister(this);
 }

@@ -1,4 +1,12 @@
-// Collider: base of the box, sphere and capsule colliders (the physics module fills this in).
+// Collider: base of the box, sphere and capsule colliders.
+//
+// A collider belongs to the body of its own object, or else to the nearest ancestor's body (one compound
+// body); with no body above it, it is static (and follows its transform when that moves). A trigger only
+// reports overlaps (OnTriggerEnter/Stay/Exit on the behaviours of its object and of its body's object)
+// and never pushes. Disabling it, or deactivating its object, ends its overlaps without an exit.
+// Size and centre are in the object's local space: the transform's scale applies.
+using System.Numerics;
+
 namespace Kelm.Engine;
 
 public abstract class Collider : Component
@@ -19,6 +27,51 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Surface friction (0..1+) and bounciness (0..1) of this collider's body.</summary>
+    public float Friction = 0.6f;
+    public float Bounciness;
+
+    // ---- run-time state (owned by PhysicsScene) -------------------------------------------------
+
+    internal PhysicsScene? Scene;
+    internal bool Registered;
+    /// <summary>Registration id (stable for the collider's life); PairId changes each time it goes live.</summary>
+    internal int Id;
+    internal Rigidbody? WantedHost;
+    internal Vector4 AppliedParams;
+    internal Vector3 AppliedLocalCenter;
+    internal ColliderShape? Shape;
+    internal Rigidbody? Host;
+    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    internal int PairId;
+    internal int PoseVersion = -1;
+    internal int HostPoseVersion = -1;
+    internal Vector3 AppliedDims;
+    internal Vector3 AppliedCenter;
+    internal Quaternion AppliedRotation = Quaternion.Identity;
+
+    /// <summary>The body this collider is part of, or null when it is static.</summary>
+    public Rigidbody? AttachedRigidbody => Shape is not null ? Host : Scene?.FindHost(this);
+
+    /// <summary>True while the collider takes part in the simulation (enabled, object active).</summary>
+    public bool IsLive => _enabled && !IsGone && SceneObject.ActiveInHierarchy;
 
     protected virtual void OnEnabledChanged() { }
+
+    protected internal override void Awake() => World.Physics.Register(this);
+    protected internal override void OnDestroy() => Scene?.Unregister(this);
+
+    /// <summary>Shape size in world units for a lossy scale: box full extents; sphere (radius, 0, 0);
+    /// capsule (radius, cylinder length, 0).</summary>
+    internal abstract Vector3 ScaledDimensions(Vector3 lossyScale);
+
+    /// <summary>Rotation from the shape's own axes to the collider's local axes (capsules lie along Y).</summary>
+    internal virtual Quaternion AxisRotation => Quaternion.Identity;
+
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>The shape's own settings, to notice changes.</summary>
+    internal abstract Vector4 Params { get; }
+
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateBaseShape(Vector3 dims);
 }

@@ -1,0 +1,732 @@
+// PhysicsScene, set-up phase: components become Jitter bodies, shapes and constraints; settings and poses
+// go across before each step and dynamic poses come back after it.
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kelm.Engine;
+
+public sealed partial class PhysicsScene
+{
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Rigidbody> _pullOrder = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<CharacterJoint> _joints = new();
+    bool _structureDirty = true;
+    int _hierarchySeen = -1;
+    int _nextId;
+    int _nextPairId;
+    float _dampingDt = -1f;
+
+    const float PoseEpsilon = 1e-6f;
+    /// <summary>A kinematic body that jumps further than this in one step was placed, not moved: it gets no velocity.</summary>
+    const float TeleportDistance = 2f;
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- registration (Awake / OnDestroy) ----------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Registered) return;
+        rb.Registered = true;
+        rb.Scene = this;
+        rb.Id = ++_nextId;
+        _bodies.Add(rb);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        if (rb.Body is not null) RemoveBody(rb);
+        rb.Registered = false;
+        _bodies.Remove(rb);
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.Id == 0) c.Id = ++_nextId;
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Scene = this;
+        _colliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        RemoveShape(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+        _structureDirty = true;
+    }
+
+    internal void Register(CharacterJoint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        j.Scene = this;
+        _joints.Add(j);
+    }
+
+    internal void Unregister(CharacterJoint j)
+    {
+        if (!j.Registered) return;
+        DropJoint(j);
+        j.Registered = false;
+        _joints.Remove(j);
+    }
+
+    /// <summary>The body a collider belongs to: its own object's, else the nearest ancestor's.</summary>
+    internal Rigidbody? FindHost(Collider c)
+    {
+        if (c.IsGone) return null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.Destroyed && rb.Registered) return rb;
+        }
+        return null;
+    }
+
+    // ---- sync ----------------------------------------------------------------------------------------
+
+    void Sync(float dt)
+    {
+        if (_structureDirty || _hierarchySeen != _world.HierarchyVersion) ResolveStructure();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool live = !rb.IsGone && rb.SceneObject.ActiveInHierarchy;
+            if (live && rb.Body is null) CreateBody(rb);
+            else if (!live && rb.Body is not null) RemoveBody(rb);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+
+        if (_dampingDt != dt)
+        {
+            _dampingDt = dt;
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].AppliedDrag = -1f;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is null) continue;
+            if (rb.MassDirty) RebuildMass(rb);
+            ApplySettings(rb);
+        }
+
+        for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+    }
+
+    void ResolveStructure()
+    {
+        _structureDirty = false;
+        _hierarchySeen = _world.HierarchyVersion;
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].WantedHost = FindHost(_colliders[i]);
+        _pullOrder.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int depth = 0;
+            if (!rb.IsGone)
+                for (var t = rb.Transform.Parent; t is not null; t = t.Parent) depth++;
+            rb.Depth = depth;
+            _pullOrder.Add(rb);
+        }
+        // Parents before children; registration order among equals (List.Sort is not stable).
+        _pullOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
+    }
+
+    // ---- bodies --------------------------------------------------------------------------------------
+
+    void CreateBody(Rigidbody rb)
+    {
+        var b = _jw.CreateRigidBody();
+        b.Tag = rb;
+        rb.Body = b;
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        rb.ComOffset = Vector3.Zero;
+        b.Position = pos;
+        b.Orientation = rot;
+        rb.PoseVersion = t.Version;
+        rb.LastPushedPosition = pos;
+        rb.LastPushedRotation = rot;
+        rb.FollowVelocity = rb.FollowAngularVelocity = Vector3.Zero;
+        rb.StepsSincePush = 0;
+        rb.MassDirty = true;
+        rb.AppliedKinematic = !rb.IsKinematic; // forces the first apply
+        rb.AppliedDrag = -1f;
+        rb.AppliedMass = -1f;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _structureDirty = true;
+    }
+
+    void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b is null) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BodyA == b || j.BodyB == b) DropJoint(j);
+        }
+        for (int i = 0; i < rb.Attached.Count; i++)
+        {
+            var c = rb.Attached[i];
+            c.Shape = null; // its pairs end without an exit
+            c.Host = null;
+        }
+        rb.Attached.Clear();
+        rb.Body = null;
+        _jw.Remove(b);
+        _structureDirty = true;
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var b = rb.Body!;
+        if (rb.IsKinematic != rb.AppliedKinematic)
+        {
+            rb.AppliedKinematic = rb.IsKinematic;
+            if (rb.IsKinematic)
+            {
+                b.MotionType = MotionType.Kinematic;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                // Contacts made while dynamic would otherwise linger for a few steps.
+                DropContacts(b);
+                var t = rb.Transform;
+                rb.LastPushedPosition = t.Position;
+                rb.LastPushedRotation = t.Rotation;
+                rb.FollowVelocity = rb.FollowAngularVelocity = Vector3.Zero;
+                rb.StepsSincePush = 0;
+            }
+            else
+            {
+                b.MotionType = MotionType.Dynamic;
+                // Carry the motion the body had while it followed its transform: no jolt, no sudden stop.
+                if (rb.HasPendingVelocity)
+                {
+                    rb.TakePendingVelocity(out var v, out var w);
+                    b.Velocity = v;
+                    b.AngularVelocity = w;
+                }
+                else
+                {
+                    b.Velocity = rb.FollowVelocity;
+                    b.AngularVelocity = rb.FollowAngularVelocity;
+                }
+                b.SetActivationState(true);
+            }
+            rb.AppliedCcd = !rb.AppliedCcd; // re-evaluate below
+        }
+        else if (rb.HasPendingVelocity && !rb.IsKinematic)
+        {
+            rb.TakePendingVelocity(out var v, out var w);
+            b.Velocity = v;
+            b.AngularVelocity = w;
+        }
+
+        if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
+
+        if (rb.AppliedDrag != rb.Drag || rb.AppliedAngularDrag != rb.AngularDrag)
+        {
+            rb.AppliedDrag = rb.Drag;
+            rb.AppliedAngularDrag = rb.AngularDrag;
+            float dt = _dampingDt > 0 ? _dampingDt : 1f / 60f;
+            b.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        }
+
+        if (rb.AppliedConstraints != rb.Constraints || b.AllowedMotion == MotionAxes.All && rb.Constraints != RigidbodyConstraints.None)
+        {
+            rb.AppliedConstraints = rb.Constraints;
+            b.AllowedMotion = ToMotionAxes(rb.Constraints);
+        }
+
+        bool ccd = rb.CollisionDetection == CollisionDetectionMode.Continuous && !rb.IsKinematic;
+        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+        rb.AppliedCcd = ccd;
+
+        if (rb.AppliedMass != rb.Mass) RebuildMass(rb);
+    }
+
+    readonly List<Arbiter> _staleContacts = new();
+
+    /// <summary>Removes the contacts of a body that just stopped being dynamic with other non-dynamic bodies.</summary>
+    void DropContacts(JBody b)
+    {
+        _staleContacts.Clear();
+        foreach (var a in b.Contacts)
+        {
+            var other = a.Body1 == b ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Dynamic) _staleContacts.Add(a);
+        }
+        for (int i = 0; i < _staleContacts.Count; i++) _jw.Remove(_staleContacts[i]);
+        _staleContacts.Clear();
+        b.ClearContactCache();
+    }
+
+    static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    /// <summary>Mass, inertia and centre of mass from the body's solid colliders (its triggers when it has no
+    /// solid one): the Jitter body's origin sits at the centre of mass.</summary>
+    void RebuildMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        var b = rb.Body!;
+        float mass = rb.Mass > 1e-6f ? rb.Mass : 1e-6f;
+        rb.AppliedMass = rb.Mass;
+
+        bool anySolid = false;
+        for (int i = 0; i < rb.Attached.Count; i++)
+            if (!rb.Attached[i].Shape!.IsTrigger) { anySolid = true; break; }
+
+        Vector3 comAcc = Vector3.Zero;
+        float total = 0f;
+        float friction = -1f, bounce = 0f;
+        for (int i = 0; i < rb.Attached.Count; i++)
+        {
+            var c = rb.Attached[i];
+            var s = c.Shape!;
+            if (anySolid && s.IsTrigger) continue;
+            s.Translation = c.AppliedCenter;
+            s.CalculateMassInertia(out _, out JVector com, out float m);
+            comAcc += (Vector3)com * m;
+            total += m;
+            if (friction < 0) { friction = c.Friction; bounce = c.Bounciness; }
+        }
+        var newCom = total > 0 ? comAcc / total : Vector3.Zero;
+
+        for (int i = 0; i < rb.Attached.Count; i++)
+        {
+            var c = rb.Attached[i];
+            c.Shape!.Translation = c.AppliedCenter - newCom;
+        }
+
+        JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
+        if (total > 0)
+        {
+            for (int i = 0; i < rb.Attached.Count; i++)
+            {
+                var s = rb.Attached[i].Shape!;
+                if (anySolid && s.IsTrigger) continue;
+                s.CalculateMassInertia(out JSymmetricMatrix si, out _, out _);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+            }
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / total);
+        }
+        else
+        {
+            // No shape: a solid ball of 0.25 m radius.
+            float k = 0.4f * mass * 0.0625f;
+            inertia = new JSymmetricMatrix(k, 0, 0, k, 0, k);
+        }
+        b.SetMassInertia(inertia, mass);
+        if (friction >= 0)
+        {
+            b.Friction = friction;
+            b.Restitution = Math.Clamp(bounce, 0f, 1f);
+        }
+
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        rb.ComOffset = newCom;
+        // Re-place the body (and every shape's world box) for the new centre; velocities are kept.
+        b.Orientation = rot;
+        b.Position = t.Position + Vector3.Transform(newCom, rot);
+        rb.PoseVersion = t.Version;
+    }
+
+    // ---- colliders -----------------------------------------------------------------------------------
+
+    void SyncCollider(Collider c)
+    {
+        bool live = c.IsLive;
+        var host = c.WantedHost;
+        if (host is not null && host.Body is null) live = false; // its body is not simulated (yet)
+        if (!live)
+        {
+            if (c.Shape is not null) RemoveShape(c);
+            return;
+        }
+        if (c.Shape is not null && c.Host != host) RemoveShape(c, keepPairId: true);
+        if (c.Shape is null)
+        {
+            AddShape(c, host);
+            return;
+        }
+        UpdateShape(c);
+    }
+
+    /// <summary>The collider's centre and rotation in its host's frame (host = its body, or for a static collider
+    /// its own transform), without the host's centre-of-mass offset; and the scaled shape size.</summary>
+    static void LocalGeometry(Collider c, Rigidbody? host, out Vector3 center, out Quaternion rotation, out Vector3 dims)
+    {
+        var t = c.Transform;
+        dims = c.ScaledDimensions(t.LossyScale);
+        if (host is null || host.Transform == t)
+        {
+            center = c.LocalCenter * t.LossyScale;
+            rotation = c.AxisRotation;
+            return;
+        }
+        var ht = host.Transform;
+        var inv = Quaternion.Inverse(ht.Rotation);
+        center = Vector3.Transform(t.TransformPoint(c.LocalCenter) - ht.Position, inv);
+        rotation = Quaternion.Normalize(inv * t.Rotation * c.AxisRotation);
+    }
+
+    void AddShape(Collider c, Rigidbody? host, bool keepPairId = false)
+    {
+        LocalGeometry(c, host, out var center, out var rotation, out var dims);
+        c.AppliedCenter = center;
+        c.AppliedRotation = rotation;
+        c.AppliedDims = dims;
+        c.AppliedParams = c.Params;
+        c.AppliedLocalCenter = c.LocalCenter;
+        c.PoseVersion = c.Transform.Version;
+        c.HostPoseVersion = host?.Transform.Version ?? 0;
+        if (!keepPairId || c.PairId == 0) c.PairId = ++_nextPairId;
+
+        var offset = host is null ? center : center - host.ComOffset;
+        var shape = new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation))
+        {
+            HostId = host?.Id ?? 0,
+            IsTrigger = c.IsTrigger,
+        };
+        c.Shape = shape;
+        c.Host = host;
+        if (host is not null)
+        {
+            host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            host.Attached.Add(c);
+            host.MassDirty = true;
+        }
+        else
+        {
+            var sb = _jw.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static;
+            var t = c.Transform;
+            sb.Position = t.Position;
+            sb.Orientation = t.Rotation;
+            sb.Friction = c.Friction;
+            sb.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = sb;
+        }
+    }
+
+    void RemoveShape(Collider c, bool keepPairId = false)
+    {
+        var s = c.Shape;
+        if (!keepPairId) c.PairId = 0;
+        if (s is null) return;
+        c.Shape = null;
+        if (c.StaticBody is { } sb)
+        {
+            c.StaticBody = null;
+            _jw.Remove(sb);
+        }
+        else if (c.Host is { } host)
+        {
+            if (host.Body is not null && s.RigidBody == host.Body) host.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            host.Attached.Remove(c);
+            host.MassDirty = true;
+        }
+        c.Host = null;
+    }
+
+    void UpdateShape(Collider c)
+    {
+        var s = c.Shape!;
+        var host = c.Host;
+        var t = c.Transform;
+
+        if (s.IsTrigger != c.IsTrigger)
+        {
+            s.IsTrigger = c.IsTrigger;
+            if (host is not null) host.MassDirty = true;
+        }
+
+        bool moved = t.Version != c.PoseVersion || (host is not null && host.Transform.Version != c.HostPoseVersion);
+        var p = c.Params;
+        if (!moved && p == c.AppliedParams && c.LocalCenter == c.AppliedLocalCenter) return;
+        c.PoseVersion = t.Version;
+        c.HostPoseVersion = host?.Transform.Version ?? 0;
+        c.AppliedParams = p;
+        c.AppliedLocalCenter = c.LocalCenter;
+
+        LocalGeometry(c, host, out var center, out var rotation, out var dims);
+        if (!Near(dims, c.AppliedDims))
+        {
+            // A new size needs a new shape; the collider keeps its overlaps.
+            RemoveShape(c, keepPairId: true);
+            AddShape(c, host, keepPairId: true);
+            return;
+        }
+        bool localChanged = !Near(center, c.AppliedCenter) || !Near(rotation, c.AppliedRotation);
+        if (localChanged)
+        {
+            c.AppliedCenter = center;
+            c.AppliedRotation = rotation;
+            s.Translation = host is null ? center : center - host.ComOffset;
+            s.Transformation = JMatrix.CreateFromQuaternion(rotation);
+            _jw.DynamicTree.Update(s);
+        }
+        if (c.StaticBody is { } sb)
+        {
+            // A static collider follows its transform when the game moves it.
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (!Near(pos, sb.Position) || !Near(rot, sb.Orientation))
+            {
+                sb.Position = pos;
+                sb.Orientation = rot;
+            }
+        }
+    }
+
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < PoseEpsilon * PoseEpsilon * 100f;
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+
+    // ---- joints --------------------------------------------------------------------------------------
+
+    void SyncJoint(CharacterJoint j)
+    {
+        JBody? own = null, other = null;
+        if (!j.IsGone && j.SceneObject.ActiveInHierarchy)
+        {
+            own = j.SceneObject.GetComponent<Rigidbody>()?.Body;
+            var conn = j.ConnectedBody;
+            other = conn is not null && !conn.IsGone ? conn.Body : null;
+        }
+        bool wanted = own is not null && other is not null && own != other;
+        if (j.Socket is not null && (!wanted || j.BodyA != other || j.BodyB != own)) DropJoint(j);
+        if (wanted && j.Socket is null) MakeJoint(j, other!, own!);
+    }
+
+    void MakeJoint(CharacterJoint j, JBody connected, JBody own)
+    {
+        var t = j.Transform;
+        var anchor = t.TransformPoint(j.Anchor);
+        var axis = SafeNormal(t.TransformDirection(j.Axis), Vector3.UnitX);
+        var swing = t.TransformDirection(j.SwingAxis);
+        swing -= axis * Vector3.Dot(swing, axis);
+        swing = SafeNormal(swing, MathF.Abs(axis.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX)));
+        // Swing 1 turns about the swing axis, which tilts the twist axis toward swing x axis.
+        var reference = Vector3.Normalize(Vector3.Cross(swing, axis));
+
+        j.BodyA = connected;
+        j.BodyB = own;
+        j.Socket = _jw.CreateConstraint<BallSocket>(connected, own);
+        j.Socket.Initialize(anchor);
+
+        float lo = Math.Clamp(j.LowTwistLimit, -177f, 177f);
+        float hi = Math.Clamp(j.HighTwistLimit, -177f, 177f);
+        if (hi < lo + 0.5f) hi = lo + 0.5f;
+        j.Twist = _jw.CreateConstraint<TwistAngle>(connected, own);
+        j.Twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
+
+        float s1 = Math.Clamp(MathF.Abs(j.Swing1Limit), 1f, 177f);
+        float s2 = Math.Clamp(MathF.Abs(j.Swing2Limit), 1f, 177f);
+        j.Cone = _jw.CreateConstraint<EllipticalConeLimit>(connected, own);
+        j.Cone.Initialize(axis, axis, reference, AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
+
+        if (!j.EnableCollision)
+        {
+            j.IgnoreKey = Key(((Rigidbody)connected.Tag!).Id, ((Rigidbody)own.Tag!).Id);
+            IgnoreBodies(j.IgnoreKey);
+        }
+    }
+
+    static Vector3 SafeNormal(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
+
+    void DropJoint(CharacterJoint j)
+    {
+        if (j.Socket is null) return;
+        // Constraints of a body already removed went with it.
+        if (j.Socket.IsValid) _jw.Remove(j.Socket);
+        if (j.Twist is { IsValid: true }) _jw.Remove(j.Twist);
+        if (j.Cone is { IsValid: true }) _jw.Remove(j.Cone);
+        if (j.IgnoreKey != 0) UnignoreBodies(j.IgnoreKey);
+        ForgetJoint(j);
+    }
+
+    static void ForgetJoint(CharacterJoint j)
+    {
+        j.Socket = null;
+        j.Twist = null;
+        j.Cone = null;
+        j.BodyA = j.BodyB = null;
+        j.IgnoreKey = 0;
+    }
+
+    // ---- poses ---------------------------------------------------------------------------------------
+
+    void Push(float dt)
+    {
+        float inv = 1f / dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b is null) continue;
+            var t = rb.Transform;
+
+            if (rb.IsKinematic)
+            {
+                if (rb.HasMovePosition || rb.HasMoveRotation)
+                {
+                    // Driven by velocity: reaches the target by the end of the step and pushes on the way.
+                    var rot = b.Orientation;
+                    var from = (Vector3)b.Position - Vector3.Transform(rb.ComOffset, rot);
+                    var targetRot = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)rot;
+                    var targetPos = rb.HasMovePosition ? rb.MoveTargetPosition : from;
+                    var targetOrigin = targetPos + Vector3.Transform(rb.ComOffset, targetRot);
+                    var v = (targetOrigin - (Vector3)b.Position) * inv;
+                    var w = AngularVelocityBetween(rot, targetRot, inv);
+                    b.Velocity = v;
+                    b.AngularVelocity = w;
+                    rb.FollowVelocity = v;
+                    rb.FollowAngularVelocity = w;
+                    rb.HasMovePosition = rb.HasMoveRotation = false;
+                    rb.DrivenByVelocity = true;
+                    rb.StepsSincePush = 0;
+                    continue;
+                }
+                if (rb.DrivenByVelocity)
+                {
+                    rb.DrivenByVelocity = false;
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+                if (t.Version != rb.PoseVersion)
+                {
+                    var pos = t.Position;
+                    var rot = t.Rotation;
+                    rb.PoseVersion = t.Version;
+                    var origin = pos + Vector3.Transform(rb.ComOffset, rot);
+                    if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
+                    {
+                        b.Orientation = rot;
+                        b.Position = origin;
+                    }
+                    float span = (rb.StepsSincePush + 1) * dt;
+                    var delta = pos - rb.LastPushedPosition;
+                    if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+                    {
+                        rb.FollowVelocity = rb.FollowAngularVelocity = Vector3.Zero;
+                    }
+                    else
+                    {
+                        // The centre of mass moves with the rotation as well.
+                        var w = AngularVelocityBetween(rb.LastPushedRotation, rot, 1f / span);
+                        rb.FollowAngularVelocity = w;
+                        rb.FollowVelocity = delta / span + Vector3.Cross(w, Vector3.Transform(rb.ComOffset, rot));
+                    }
+                    rb.LastPushedPosition = pos;
+                    rb.LastPushedRotation = rot;
+                    rb.StepsSincePush = 0;
+                }
+                else if (++rb.StepsSincePush >= 3)
+                {
+                    rb.FollowVelocity = rb.FollowAngularVelocity = Vector3.Zero;
+                }
+                continue;
+            }
+
+            // Dynamic.
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                var rot = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
+                var pos = rb.HasMovePosition ? rb.MoveTargetPosition : (Vector3)b.Position - Vector3.Transform(rb.ComOffset, b.Orientation);
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                b.Orientation = rot;
+                b.Position = pos + Vector3.Transform(rb.ComOffset, rot);
+                rb.PoseVersion = -1; // written back after the step
+            }
+            else if (t.Version != rb.PoseVersion)
+            {
+                // The game moved the transform: the body goes there, keeping its velocity.
+                var pos = t.Position;
+                var rot = t.Rotation;
+                rb.PoseVersion = t.Version;
+                var origin = pos + Vector3.Transform(rb.ComOffset, rot);
+                if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
+                {
+                    b.Orientation = rot;
+                    b.Position = origin;
+                }
+            }
+        }
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in 1/<paramref name="inv"/> s.</summary>
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float inv)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return axis * (2f * inv);
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / s * inv);
+    }
+
+    void Pull()
+    {
+        bool any = false;
+        for (int i = 0; i < _pullOrder.Count; i++)
+        {
+            var rb = _pullOrder[i];
+            var b = rb.Body;
+            if (b is null) continue;
+            bool follow = b.MotionType == MotionType.Dynamic || rb.DrivenByVelocity;
+            if (!follow) continue;
+            if (!b.IsActive && rb.PoseVersion == rb.Transform.Version) continue; // asleep, nothing moved
+            var rot = (Quaternion)b.Orientation;
+            var pos = (Vector3)b.Position - Vector3.Transform(rb.ComOffset, rot);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.Pulled = true;
+            any = true;
+        }
+        if (!any) return;
+        for (int i = 0; i < _pullOrder.Count; i++)
+        {
+            var rb = _pullOrder[i];
+            if (!rb.Pulled) continue;
+            rb.Pulled = false;
+            var t = rb.Transform;
+            _ = t.Position; // clean, so later changes are seen
+            rb.PoseVersion = t.Version;
+            if (rb.IsKinematic)
+            {
+                rb.LastPushedPosition = t.Position;
+                rb.LastPushedRotation = t.Rotation;
+            }
+        }
+    }
+}

@@ -1,0 +1,163 @@
+// PhysicsScene, triggers: the pairs the broad-phase filter found overlapping this step are compared
+// with last step's, giving enter, stay and exit, dispatched after the step in pair order (stable ids,
+// so runs repeat). A pair the broad phase stops reporting (both bodies asleep, static pairs pruned) is
+// tested exactly before it may exit: a sleeping ragdoll inside a volume stays inside. A pair whose
+// collider went away (disabled, deactivated, destroyed, its body removed) ends without an exit, also
+// while the events of a step are being delivered.
+using System.Runtime.InteropServices;
+
+namespace Kelm.Engine;
+
+public sealed partial class PhysicsScene
+{
+    struct TriggerPair
+    {
+        public long Key;
+        public Collider A, B; // A has the lower pair id
+        public int PairA, PairB;
+    }
+
+    enum TriggerEvent : byte { Enter, Stay, Exit }
+
+    struct PendingEvent
+    {
+        public Collider A, B;
+        public TriggerEvent Kind;
+    }
+
+    List<TriggerPair> _current = new(256);
+    List<TriggerPair> _previous = new(256);
+    readonly List<PendingEvent> _events = new(256);
+    readonly Comparison<TriggerPair> _sortPairs;
+
+    /// <summary>Overlapping trigger pairs after the last step.</summary>
+    public int TriggerPairCount => _previous.Count;
+
+    static int ComparePairs(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
+
+    void AddCurrent(Collider a, Collider b)
+    {
+        if (b.PairId < a.PairId) (a, b) = (b, a);
+        _current.Add(new TriggerPair
+        {
+            Key = ((long)a.PairId << 32) | (uint)b.PairId,
+            A = a,
+            B = b,
+            PairA = a.PairId,
+            PairB = b.PairId,
+        });
+    }
+
+    static bool StillThere(in TriggerPair p) =>
+        p.A.Shape is not null && p.B.Shape is not null && p.A.PairId == p.PairA && p.B.PairId == p.PairB
+        && (p.A.Shape.IsTrigger || p.B.Shape.IsTrigger);
+
+    void DispatchTriggers()
+    {
+        var cur = CollectionsMarshal.AsSpan(_current);
+        if (cur.Length > 1) cur.Sort(_sortPairs);
+        _events.Clear();
+
+        // Merge last step's sorted pairs with this step's.
+        var next = _previous; // reused as the output list after the merge
+        var prev = CollectionsMarshal.AsSpan(_previous);
+        int i = 0, j = 0;
+        var merged = _mergeBuffer;
+        merged.Clear();
+        while (i < prev.Length || j < cur.Length)
+        {
+            if (j < cur.Length && i < prev.Length && prev[i].Key == cur[j].Key)
+            {
+                merged.Add(cur[j]);
+                _events.Add(new PendingEvent { A = cur[j].A, B = cur[j].B, Kind = TriggerEvent.Stay });
+                i++;
+                j++;
+                // The filter sees a pair once per step; skip any repeat.
+                while (j < cur.Length && cur[j].Key == merged[^1].Key) j++;
+            }
+            else if (j < cur.Length && (i >= prev.Length || cur[j].Key < prev[i].Key))
+            {
+                if (merged.Count == 0 || merged[^1].Key != cur[j].Key)
+                {
+                    merged.Add(cur[j]);
+                    _events.Add(new PendingEvent { A = cur[j].A, B = cur[j].B, Kind = TriggerEvent.Enter });
+                }
+                j++;
+            }
+            else
+            {
+                ref var p = ref prev[i];
+                i++;
+                if (!StillThere(p)) continue; // ended silently
+                if (Overlaps(p.A.Shape!, p.B.Shape!) && LayersTouch(p.A, p.B))
+                {
+                    merged.Add(p);
+                    _events.Add(new PendingEvent { A = p.A, B = p.B, Kind = TriggerEvent.Stay });
+                }
+                else
+                {
+                    _events.Add(new PendingEvent { A = p.A, B = p.B, Kind = TriggerEvent.Exit });
+                }
+            }
+        }
+        _mergeBuffer = next;
+        _previous = merged;
+        _current.Clear();
+
+        for (int e = 0; e < _events.Count; e++)
+        {
+            var ev = _events[e];
+            // A collider switched off by an earlier callback of this step hears nothing more.
+            if (!ev.A.IsLive || !ev.B.IsLive) continue;
+            Deliver(ev.A, ev.B, ev.Kind);
+            if (!ev.A.IsLive || !ev.B.IsLive) continue;
+            Deliver(ev.B, ev.A, ev.Kind);
+        }
+        _events.Clear();
+    }
+
+    List<TriggerPair> _mergeBuffer = new(256);
+
+    bool LayersTouch(Collider a, Collider b) =>
+        (_layerMatrix[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) != 0
+        && (_ignoredColliders.Count == 0 || !_ignoredColliders.Contains(Key(a.Id, b.Id)));
+
+    /// <summary>Sends one event to the behaviours on the collider's object and, when the collider is part of a
+    /// body on another object, to the behaviours there. Like the phone engine, a disabled behaviour on an active
+    /// object hears trigger events too.</summary>
+    void Deliver(Collider self, Collider other, TriggerEvent kind)
+    {
+        var o = self.SceneObject;
+        DeliverTo(o, other, kind);
+        var host = self.Host;
+        if (host is not null && !host.IsGone && host.SceneObject != o) DeliverTo(host.SceneObject, other, kind);
+    }
+
+    void DeliverTo(SceneObject o, Collider other, TriggerEvent kind)
+    {
+        if (o.Destroyed || !o.ActiveInHierarchy) return;
+        var comps = o.ComponentList;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not Behaviour b || b.Destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _world.ReportException(b, kind switch
+                {
+                    TriggerEvent.Enter => nameof(Behaviour.OnTriggerEnter),
+                    TriggerEvent.Stay => nameof(Behaviour.OnTriggerStay),
+                    _ => nameof(Behaviour.OnTriggerExit),
+                }, e);
+            }
+        }
+    }
+}

@@ -1,0 +1,271 @@
+// PhysicsScene: the world's rigid-body simulation over Jitter2 (one Jitter world per engine world).
+//
+// A physics step, in order (World calls Step at a fixed rate of game time):
+//   1 sync: bodies, shapes and joints follow the components (made when their object is active, removed
+//     when it is not), settings changed since the last step are applied;
+//   2 push: kinematic bodies take their transform's pose (or their MovePosition target), dynamic bodies
+//     whose transform was moved by the game are placed there;
+//   3 Jitter step, single-threaded (repeatable); triggers are found by the broad-phase filter;
+//   4 pull: dynamic bodies write their pose into their transforms, parents before children;
+//   5 trigger enter/stay/exit, in a fixed order.
+// Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
+// Partial files: PhysicsScene.Sync.cs (components to bodies), PhysicsScene.Triggers.cs, PhysicsScene.Queries.cs.
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kelm.Engine;
+
+public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
+{
+    public const int LayerCount = 32;
+    /// <summary>A layer mask with every layer.</summary>
+    public const int AllLayers = ~0;
+    internal const float MinExtent = 1e-3f;
+
+    readonly World _world;
+    readonly Jitter2.World _jw;
+    readonly uint[] _layerMatrix = new uint[LayerCount];
+    readonly string[] _layerNames = new string[LayerCount];
+    bool _disposed;
+
+    /// <summary>The step length of the last physics step (seconds).</summary>
+    public float LastStep { get; private set; }
+
+    /// <summary>Physics steps taken since the scene was made.</summary>
+    public long StepCount { get; private set; }
+
+    internal PhysicsScene(World world)
+    {
+        _world = world;
+        _jw = new Jitter2.World();
+        _jw.BroadPhaseFilter = this;
+        // Ragdoll joints hold better with more iterations and substeps (limits overshoot less on hard hits).
+        _jw.SolverIterations = (8, 4);
+        _jw.SubstepCount = 2;
+        for (int i = 0; i < LayerCount; i++)
+        {
+            _layerMatrix[i] = uint.MaxValue;
+            _layerNames[i] = "";
+        }
+        _layerNames[0] = "Default";
+        _sortPairs = ComparePairs;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
+
+    /// <summary>The Jitter world underneath (for measurements and tools; the engine owns it).</summary>
+    public Jitter2.World Jitter => _jw;
+
+    public Vector3 Gravity
+    {
+        get => _jw.Gravity;
+        set => _jw.Gravity = value;
+    }
+
+    /// <summary>Solver iterations per substep and velocity relaxation iterations.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _jw.SolverIterations;
+        set => _jw.SolverIterations = value;
+    }
+
+    /// <summary>Substeps per physics step (more: stiffer joints and contacts, higher cost).</summary>
+    public int Substeps
+    {
+        get => _jw.SubstepCount;
+        set => _jw.SubstepCount = value;
+    }
+
+    /// <summary>Bodies at rest for a while stop costing anything until something touches them.</summary>
+    public bool AllowSleeping
+    {
+        get => _jw.AllowDeactivation;
+        set => _jw.AllowDeactivation = value;
+    }
+
+    // ---- layers ----------------------------------------------------------------------------------
+
+    /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> touch (contacts and triggers).</summary>
+    public bool GetLayerCollision(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            _layerMatrix[a] |= 1u << b;
+            _layerMatrix[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMatrix[a] &= ~(1u << b);
+            _layerMatrix[b] &= ~(1u << a);
+        }
+    }
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => SetLayerCollision(a, b, !ignore);
+
+    /// <summary>The mask of layers that layer <paramref name="layer"/> touches.</summary>
+    public int GetLayerCollisionMask(int layer) => unchecked((int)_layerMatrix[layer & 31]);
+
+    public string LayerToName(int layer) => layer is >= 0 and < LayerCount ? _layerNames[layer] : "";
+
+    /// <summary>The layer with this name, or -1.</summary>
+    public int NameToLayer(string name)
+    {
+        for (int i = 0; i < LayerCount; i++)
+            if (_layerNames[i].Length > 0 && _layerNames[i] == name) return i;
+        return -1;
+    }
+
+    public void SetLayerName(int layer, string name) => _layerNames[layer & 31] = name ?? "";
+
+    /// <summary>A mask of the named layers (unknown names are skipped).</summary>
+    public int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    /// <summary>Applies a settings record: layer names, pairs of layers that do not touch, gravity, solver.</summary>
+    public void Apply(PhysicsSettings settings)
+    {
+        for (int i = 0; i < settings.Layers.Count && i < LayerCount; i++) SetLayerName(i, settings.Layers[i]);
+        foreach (var pair in settings.IgnoredLayerPairs)
+        {
+            int sep = pair.IndexOf('/');
+            if (sep <= 0) continue;
+            int a = NameToLayer(pair[..sep].Trim()), b = NameToLayer(pair[(sep + 1)..].Trim());
+            if (a < 0 || b < 0)
+            {
+                _world.Log.Warning($"physics settings: unknown layer in \"{pair}\"");
+                continue;
+            }
+            SetLayerCollision(a, b, false);
+        }
+        if (settings.Gravity is { Length: 3 } g) Gravity = new Vector3(g[0], g[1], g[2]);
+        if (settings.SolverIterations > 0) SolverIterations = (settings.SolverIterations, Math.Max(0, settings.RelaxationIterations));
+        if (settings.Substeps > 0) Substeps = settings.Substeps;
+    }
+
+    // ---- pairs that never touch ------------------------------------------------------------------
+
+    readonly Dictionary<long, int> _ignoredBodies = new();
+    readonly HashSet<long> _ignoredColliders = new();
+
+    static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Keeps two colliders from touching (contacts and triggers), or lets them touch again.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a.Id == 0) Register(a);
+        if (b.Id == 0) Register(b);
+        if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id));
+        else _ignoredColliders.Remove(Key(a.Id, b.Id));
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(Key(a.Id, b.Id));
+
+    void IgnoreBodies(long key)
+    {
+        _ignoredBodies.TryGetValue(key, out int n);
+        _ignoredBodies[key] = n + 1;
+    }
+
+    void UnignoreBodies(long key)
+    {
+        if (!_ignoredBodies.TryGetValue(key, out int n)) return;
+        if (n <= 1) _ignoredBodies.Remove(key);
+        else _ignoredBodies[key] = n - 1;
+    }
+
+    // ---- the step ----------------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (_disposed) return;
+        LastStep = dt;
+        Sync(dt);
+        Push(dt);
+        _current.Clear();
+        _jw.Step(dt, false);
+        StepCount++;
+        Pull();
+        DispatchTriggers();
+    }
+
+    // ---- broad-phase filter: layers, ignored pairs, triggers ---------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if ((_layerMatrix[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) == 0) return false;
+        if (a.HostId != 0 && b.HostId != 0 && _ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(a.HostId, b.HostId))) return false;
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(ca.Id, cb.Id))) return false;
+        if (!a.IsTrigger && !b.IsTrigger) return true;
+
+        // A trigger pair: no contact, only the exact overlap, recorded for after the step.
+        var ba = a.RigidBody!;
+        var bb = b.RigidBody!;
+        if (ba.MotionType == Jitter2.Dynamics.MotionType.Static && bb.MotionType == Jitter2.Dynamics.MotionType.Static) return false;
+        if (Overlaps(a, b)) AddCurrent(ca, cb);
+        return false;
+    }
+
+    static bool Overlaps(ColliderShape a, ColliderShape b)
+    {
+        ref var da = ref a.RigidBody!.Data;
+        ref var db = ref b.RigidBody!.Data;
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body = null;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].Shape = null;
+            _colliders[i].StaticBody = null;
+        }
+        for (int i = 0; i < _joints.Count; i++) ForgetJoint(_joints[i]);
+        _jw.Dispose();
+    }
+}
+
+/// <summary>A collider's shape in Jitter: the collider's geometry placed in its body's frame.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Collider;
+    /// <summary>Registration id of the body it is on (0 for a static collider).</summary>
+    public int HostId;
+    public bool IsTrigger;
+
+    public ColliderShape(RigidBodyShape shape, Collider collider, in JVector translation, in JMatrix rotation)
+        : base(shape, translation, rotation) => Collider = collider;
+}
+
+/// <summary>Physics configuration authored as content: layer names by index, pairs of layer names that never
+/// touch ("Bone/Bone"), gravity and solver settings (0 keeps the default).</summary>
+[Serializable]
+public sealed class PhysicsSettings
+{
+    public List<string> Layers = new();
+    public List<string> IgnoredLayerPairs = new();
+    public float[]? Gravity;
+    public int SolverIterations;
+    public int RelaxationIterations = 4;
+    public int Substeps;
+}
