@@ -139,4 +139,10 @@ public sealed class TimerQueue
         var body = Expression.Call(Expression.Convert(p, t), m);
         return Expression.Lambda<Action<Behaviour>>(body, p).Compile();
     });
+
+    sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder Instance = new();
+        public int Compare(Entry a, Entry b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+    }
 }
