@@ -20,9 +20,5 @@ public static class MatchInput
     }
 
     /// <summary>Whether the pointer is over a UI element that takes input; such presses belong to the UI.</summary>
-    public static bool PointerOverUI(World world)
-    {
-        _ = world;
-        return false;
-    }
+    public static bool PointerOverUI(World world) => world.UI.PointerDownOverUI;
 }
