@@ -23,6 +23,7 @@ public sealed class CommandLine
     public bool NoVsync;
     public bool Sandbox;
     public int Supersample = 2;
+    public string? AdTest;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -46,6 +47,7 @@ public sealed class CommandLine
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --sandbox              developer: a small lit test scene instead of the game
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3, default 2)
+          --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
         """;
 
     public static CommandLine Parse(string[] args)
@@ -86,6 +88,11 @@ public sealed class CommandLine
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
+                case "--ad-test":
+                    c.AdTest = Next();
+                    if (Array.IndexOf(Kelm.Game.AdTest.Placements, c.AdTest) < 0)
+                        throw new ArgumentException($"--ad-test wants one of {string.Join(", ", Kelm.Game.AdTest.Placements)}, not \"{c.AdTest}\"");
+                    break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
         }

@@ -27,6 +27,9 @@ public static class Program
             Language = cl.Language,
             Seed = cl.Seed,
             LogToConsole = true,
+            Offline = cl.Offline,
+            InteractiveAds = !cl.Headless && !cl.Demo,
+            AdTest = cl.AdTest,
         };
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
         try

@@ -31,6 +31,8 @@ public sealed class ContentStore
         else _problems.Add($"content folder not found: {_root}");
         RegisterLoader(typeof(TextAsset), "text", static (_, _, file) => new TextAsset(File.ReadAllText(file)));
         RegisterLoader(typeof(Sprite), "sprite", static (store, path, file) => SpriteRasterizer.Load(store, path, file));
+        AnimationLoader.Register(this);
+        Material.RegisterLoader(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
@@ -155,7 +157,9 @@ public sealed class ContentStore
         {
             var file = FileOf(resourcePath, "asset");
             if (file is null) return null;
-            return ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            var asset = ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            asset?.OnLoaded(this);
+            return asset;
         }
         for (var t = type; t is not null; t = t.BaseType)
         {

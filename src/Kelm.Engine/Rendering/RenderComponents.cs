@@ -241,26 +241,8 @@ public partial class BlobShadow : Behaviour, IRenderItem
     }
 }
 
-/// <summary>Particle emitter (API surface; the particle module implements it).</summary>
-public partial class ParticleSystem : Behaviour, IRenderItem
+/// <summary>Particle systems are drawn by the renderer (simulation in ParticleSystem.cs).</summary>
+public partial class ParticleSystem : IRenderItem
 {
-    public void Play() { }
-    public void Stop() { }
-    public bool IsPlaying => false;
-
-    // What the renderer reads every frame (the particle module fills these in; the renderer codes against them).
-    /// <summary>Number of live particles.</summary>
-    public int ParticleCount => 0;
-
-    /// <summary>Live particle <paramref name="index"/> (0..ParticleCount-1): world position, diameter in world
-    /// units and colour (alpha fades it). The renderer draws it as a small unlit ball.</summary>
-    public void GetParticle(int index, out Vector3 position, out float size, out Color color)
-    {
-        _ = index;
-        position = default;
-        size = 0;
-        color = default;
-    }
-
     int IRenderItem.RegistryIndex { get; set; } = -1;
 }

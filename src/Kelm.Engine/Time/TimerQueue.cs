@@ -128,7 +128,7 @@ public sealed class TimerQueue
         _due.Clear();
     }
 
-    static Action<Behaviour>? Resolve(Type type, string method) => s_methods.GetOrAdd((type, method), static key =>
+    internal static Action<Behaviour>? Resolve(Type type, string method) => s_methods.GetOrAdd((type, method), static key =>
     {
         var (t, name) = key;
         MethodInfo? m = null;
