@@ -302,6 +302,10 @@ public class FighterTests
         var rf = ai.ikRagdoll!.keyValueHands["R"].GetComponent<Collider>()!;
         Assert.True(rf.Enabled, $"fist {rf.GetType().Name} status {ai._status} attack {ai.isAttack} weapons {ai.weapons} R_L {ai.R_L}");
 
+        // Its own weapon, hurting, sweeps its own bones without knocking it down.
+        foreach (var bone in ai.ikRagdoll.rigidbodies) bone.GetComponent<RagdollCollider>()!.OnBlow(weapon.Item);
+        Assert.False(ai.Downed);
+
         ai.ikRagdoll.Wounded(null, Vector3.Zero);
         Assert.False(weapon.Play);
         Assert.Null(ai.ikRagdoll._weaponScript);
