@@ -24,6 +24,7 @@ public sealed class CommandLine
     public bool Sandbox;
     public int Supersample = 2;
     public string? AdTest;
+    public bool StoreProbe;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -45,6 +46,7 @@ public sealed class CommandLine
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
+          --store-probe          developer: write the frame number to the store each frame and print it once saved
           --sandbox              developer: a small lit test scene instead of the game
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3, default 2)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
@@ -86,6 +88,7 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
+                case "--store-probe": c.StoreProbe = true; break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
                 case "--ad-test":
