@@ -5,8 +5,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Out.WriteLine("Kelm.Bench: no benchmarks yet");
-        _ = args;
+        bool all = args.Length == 0;
+        if (all || args.Contains("match")) MatchFrameBench.Print(Console.Out);
         return 0;
     }
 }

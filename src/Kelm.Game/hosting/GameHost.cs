@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
 {
     public const string SaveFileName = "save.json";
     public const string LogFileName = "kelm.log";
+    public const string StartScene = "Scenes/Start";
 
     readonly FileLogSink? _fileLog;
     bool _disposed;
@@ -88,6 +89,7 @@ public sealed class GameHost : IDisposable
 
         World = new World(services, log, options.Seed);
         World.Dispatcher.Install();
+        FighterLayers.Configure(World.Physics);
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
         AttachPlatform(options);
@@ -123,6 +125,8 @@ public sealed class GameHost : IDisposable
     {
         var host = new GameHost(options);
         host.World.Tick(0);
+        // The start-up scene: the showcase camera "BaseCamera" and the light, then Entry.
+        if (host.World.Content.Load<SceneObject>(StartScene) is { } scene) host.World.Instantiate(scene);
         new SceneObject("Entry").AddComponent<Entry>();
         if (options.AdTest is { } placement) AdTest.Schedule(host.World, placement);
         return host;
