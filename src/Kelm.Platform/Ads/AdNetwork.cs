@@ -104,6 +104,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     readonly List<HouseAd> _creatives = new();
     readonly GameRandom _random;
     int _nextCreative;
+    bool _refreshSet, _rewardSet; // the first layer that names them wins
 
     public LocalAdNetwork(GameRandom random) => _random = random;
 
@@ -150,7 +151,6 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the configuration must be a JSON object");
         var layer = new Layer();
-        bool first = _layers.Count == 0;
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -163,10 +163,12 @@ public sealed class LocalAdNetwork : IAdNetwork
                     foreach (var u in p.Value.EnumerateObject()) layer.Formats[u.Name] = ReadFigures(u.Value);
                     break;
                 case "bannerRefreshSeconds":
-                    if (first || BannerRefreshSeconds == 30f) BannerRefreshSeconds = MathF.Max(5f, p.Value.GetSingle());
+                    if (!_refreshSet) BannerRefreshSeconds = MathF.Max(5f, p.Value.GetSingle());
+                    _refreshSet = true;
                     break;
                 case "reward":
-                    Reward = new MediationReward(p.Value.GetProperty("label").GetString() ?? "coins", p.Value.GetProperty("amount").GetInt32());
+                    if (!_rewardSet) Reward = new MediationReward(p.Value.GetProperty("label").GetString() ?? "coins", p.Value.GetProperty("amount").GetInt32());
+                    _rewardSet = true;
                     break;
                 case "creatives":
                     if (_creatives.Count == 0)
