@@ -26,6 +26,8 @@ public sealed class CommandLine
     public int Supersample = 2;
     public string? AdTest;
     public bool StoreProbe;
+    public bool FrameStats;
+    public int? BareLoop;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -52,6 +54,8 @@ public sealed class CommandLine
           --sandbox              developer: a small lit test scene instead of the game
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3, default 2)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
+          --frame-stats          developer: print the fight's frame times and the first frame's time at exit
+          --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
         """;
 
     public static CommandLine Parse(string[] args)
@@ -92,6 +96,8 @@ public sealed class CommandLine
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
+                case "--frame-stats": c.FrameStats = true; break;
+                case "--bare-loop": c.BareLoop = ParseInt(a, Next(), 0); break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
                 case "--ad-test":

@@ -123,9 +123,12 @@ public static class WindowRunner
         const long WarmFrames = 60;
         long allocAtWarm = 0;
         double timeAtWarm = 0;
+        var stats = cl.FrameStats ? new FrameStats() : null;
+        bool firstShown = false;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
+            stats?.BeginFrame();
             var box = new Letterbox(gameW, gameH, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -165,10 +168,17 @@ public static class WindowRunner
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;
+            if (!firstShown)
+            {
+                firstShown = true;
+                world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
+            }
+            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls);
             if (last) break;
         }
 
         double total = clock.Elapsed.TotalSeconds;
+        if (stats is not null) Console.Out.WriteLine(stats.Line());
         if (frames > WarmFrames + 10)
         {
             long measured = frames - WarmFrames;
