@@ -123,7 +123,8 @@ public static class RemoteConfigValues
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             return values;
         }
-        catch (JsonException e)
+        // ArgumentException: the text is not valid UTF-16; InvalidOperationException: an escape makes a lone surrogate.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             throw new RemoteConfigFetchException($"the values are not valid JSON ({e.Message})", e);
         }
