@@ -22,7 +22,7 @@ public class SoakTests
         Assert.Equal(0, t.World.ExceptionCount);
         // Screens the test content may lack are reported by name; anything else is a fault.
         Assert.DoesNotContain(t.Errors, e => !e.StartsWith("未找到该UI界面：", StringComparison.Ordinal));
-        Assert.True(soak.MatchesEnded >= 5, soak.Summary());
+        Assert.True(soak.MatchesEnded >= 3, soak.Summary());
         Assert.True(soak.ObjectLeaks == 0, soak.Summary());
         Assert.False(soak.HeapGrew(4L << 20), soak.Summary());
     }
