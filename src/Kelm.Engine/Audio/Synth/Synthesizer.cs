@@ -47,12 +47,9 @@ public static class Synthesizer
 
     // ---- music ---------------------------------------------------------------------------------
 
-    sealed class Job(int instrument, int first, int count)
-    {
-        public readonly int Instrument = instrument, First = first, Count = count;
-        public int Start, Length;
-        public float[] Buffer = [];
-    }
+    /// <summary>One distinct note: notes of the same instrument, pitch, length and velocity sound the same, so
+    /// each is rendered once and copied to every place it is played (drum hits, repeated bars).</summary>
+    readonly record struct VoiceKey(int Instrument, float Freq, int Steps, float Velocity);
 
     static void RenderMusic(SoundDescription d, float[] output, int frames)
     {
@@ -60,63 +57,78 @@ public static class Synthesizer
         double stepFrames = d.StepSeconds * (double)sr;
         float stepSeconds = d.StepSeconds;
 
-        // Notes grouped by instrument, in time order, then cut into chunks of about a fifth of a second of
-        // voice work each (unison voices count), so that a long-held instrument does not keep one thread busy.
+        // Notes by instrument, then time, then pitch: a fixed order whatever order they were written in.
         var notes = new List<SynthNote>(d.Notes);
-        notes.Sort(static (a, b) => a.Instrument != b.Instrument ? a.Instrument.CompareTo(b.Instrument) : a.Step.CompareTo(b.Step));
-        var jobs = new List<Job>();
-        long budget = sr / 5;
-        for (int i = 0; i < notes.Count;)
+        notes.Sort(static (a, b) =>
+            a.Instrument != b.Instrument ? a.Instrument.CompareTo(b.Instrument)
+            : a.Step != b.Step ? a.Step.CompareTo(b.Step)
+            : a.Freq.CompareTo(b.Freq));
+
+        var index = new Dictionary<VoiceKey, int>();
+        var distinct = new List<VoiceKey>();
+        var voiceOf = new int[notes.Count];
+        var starts = new int[notes.Count];
+        for (int i = 0; i < notes.Count; i++)
         {
-            int ins = notes[i].Instrument;
-            var layers = d.Instruments[ins].Layers;
-            int n = 0;
-            long cost = 0;
-            while (i + n < notes.Count && notes[i + n].Instrument == ins && (n == 0 || cost < budget))
+            var n = notes[i];
+            bool oneShots = true;
+            foreach (var l in d.Instruments[n.Instrument].Layers) oneShots &= l.OneShot;
+            var key = new VoiceKey(n.Instrument, n.Freq, oneShots ? 0 : n.Steps, n.Velocity);
+            if (!index.TryGetValue(key, out int v))
             {
-                var note = notes[i + n];
-                for (int li = 0; li < layers.Count; li++)
-                    cost += (long)VoiceFrames(layers[li], Gate(layers[li], note, stepSeconds), sr) * (layers[li].Wave == Wave.Noise ? 1 : layers[li].Unison);
-                n++;
+                v = distinct.Count;
+                index[key] = v;
+                distinct.Add(key);
             }
-            jobs.Add(new Job(ins, i, n));
-            i += n;
+            voiceOf[i] = v;
+            starts[i] = (int)Math.Round(n.Step * stepFrames);
         }
 
-        // Instruments with an echo collect into a track of their own (the echo reads back across chunks); the rest
-        // go straight into the mix.
+        var voices = new float[distinct.Count][];
+        Parallel.For(0, distinct.Count, v =>
+        {
+            var key = distinct[v];
+            var layers = d.Instruments[key.Instrument].Layers;
+            var note = new SynthNote(key.Instrument, 0, key.Steps, key.Freq, key.Velocity);
+            int len = 1;
+            for (int li = 0; li < layers.Count; li++) len = Math.Max(len, VoiceFrames(layers[li], Gate(layers[li], note, stepSeconds), sr));
+            var buf = new float[len];
+            for (int li = 0; li < layers.Count; li++)
+            {
+                var l = layers[li];
+                float gate = Gate(l, note, stepSeconds);
+                AddVoice(l, key.Freq, gate, key.Velocity, Seed(v, li), sr, buf.AsSpan(0, VoiceFrames(l, gate, sr)));
+            }
+            voices[v] = buf;
+        });
+
+        // Instruments with an echo collect into a track of their own (the echo reads back across the song); the
+        // rest go straight into the mix. Both in parallel over blocks of time, notes in their fixed order within a
+        // block, so the sums do not depend on the threads.
         var tracks = new float[d.Instruments.Count][];
         for (int i = 0; i < d.Instruments.Count; i++)
             if (d.Instruments[i].EchoMix > 0 && d.Instruments[i].EchoBeats > 0) tracks[i] = new float[frames];
-
-        // Waves of chunks: render a wave in parallel into pooled buffers, then add it in, in parallel over blocks of
-        // time and in chunk order within a block, so the sums do not depend on the threads. Waves keep the memory
-        // in use small and warm.
-        const int WaveSize = 48;
-        var buffers = new System.Collections.Concurrent.ConcurrentStack<float[]>(); // reused by the waves
         const int Block = 16384;
         int blocks = (frames + Block - 1) / Block;
-        for (int w0 = 0; w0 < jobs.Count; w0 += WaveSize)
+        Parallel.For(0, blocks, b =>
         {
-            int w1 = Math.Min(jobs.Count, w0 + WaveSize);
-            Parallel.For(w0, w1, j => RenderJob(d, jobs[j], notes, stepFrames, stepSeconds, buffers));
-            Parallel.For(0, blocks, b =>
+            int from = b * Block, to = Math.Min(frames, from + Block);
+            for (int i = 0; i < notes.Count; i++)
             {
-                int from = b * Block, to = Math.Min(frames, from + Block);
-                for (int j = w0; j < w1; j++)
+                int ins = notes[i].Instrument;
+                var voice = voices[voiceOf[i]];
+                var instrument = d.Instruments[ins];
+                int start = starts[i];
+                for (int lap = 0; lap < 2; lap++)
                 {
-                    var job = jobs[j];
-                    var instrument = d.Instruments[job.Instrument];
-                    if (tracks[job.Instrument] is { } track) AddWrapped(track, from, to, 0, job, frames, d.Loop, d.Stereo, 0f, 1f, mono: true);
-                    else AddWrapped(output, from, to, from, job, frames, d.Loop, d.Stereo, instrument.Pan, instrument.Gain, mono: false);
+                    // A looping song wraps what rings past its end around to its start; otherwise it is cut.
+                    int offset = lap == 0 ? start : start - frames;
+                    if (lap == 1 && (!d.Loop || start + voice.Length <= frames)) break;
+                    if (tracks[ins] is { } track) AddRange(track, from, to, 0, voice, offset, voice.Length, false, 0f, 1f);
+                    else AddRange(output, from, to, 0, voice, offset, voice.Length, d.Stereo, instrument.Pan, instrument.Gain);
                 }
-            });
-            for (int j = w0; j < w1; j++)
-            {
-                buffers.Push(jobs[j].Buffer);
-                jobs[j].Buffer = [];
             }
-        }
+        });
 
         Parallel.For(0, tracks.Length, ins =>
         {
@@ -136,49 +148,9 @@ public static class Synthesizer
         });
     }
 
-    static void RenderJob(SoundDescription d, Job job, List<SynthNote> notes, double stepFrames, float stepSeconds, System.Collections.Concurrent.ConcurrentStack<float[]> buffers)
-    {
-        int sr = d.SampleRate;
-        var ins = d.Instruments[job.Instrument];
-        int start = int.MaxValue, end = 0;
-        for (int k = 0; k < job.Count; k++)
-        {
-            var note = notes[job.First + k];
-            int s = (int)Math.Round(note.Step * stepFrames);
-            start = Math.Min(start, s);
-            for (int li = 0; li < ins.Layers.Count; li++)
-            {
-                var l = ins.Layers[li];
-                end = Math.Max(end, s + VoiceFrames(l, Gate(l, note, stepSeconds), sr));
-            }
-        }
-        job.Start = start;
-        job.Length = Math.Max(0, end - start);
-        job.Buffer = buffers.TryPop(out var b) && b.Length >= job.Length ? b : new float[Math.Max(job.Length, 1 << 17)];
-        Array.Clear(job.Buffer, 0, job.Length);
-        for (int k = 0; k < job.Count; k++)
-        {
-            var note = notes[job.First + k];
-            int s = (int)Math.Round(note.Step * stepFrames) - start;
-            for (int li = 0; li < ins.Layers.Count; li++)
-            {
-                var l = ins.Layers[li];
-                float gate = Gate(l, note, stepSeconds);
-                int len = VoiceFrames(l, gate, sr);
-                AddVoice(l, note.Freq, gate, note.Velocity, Seed(job.First + k, li), sr, job.Buffer.AsSpan(s, len));
-            }
-        }
-    }
-
-    /// <summary>Adds the part of a chunk that falls in [from, to) of the song into <paramref name="dst"/>, whose first
-    /// frame is song frame <paramref name="dstFrame0"/> (a stereo mix is indexed by song frame). A looping song wraps what rings past
-    /// its end around to its start; otherwise it is cut.</summary>
-    static void AddWrapped(float[] dst, int from, int to, int dstFrame0, Job job, int frames, bool loop, bool stereo, float pan, float gain, bool mono)
-    {
-        AddRange(dst, from, to, dstFrame0, job.Buffer, job.Start, job.Length, stereo && !mono, pan, gain);
-        if (loop && job.Start + job.Length > frames) AddRange(dst, from, to, dstFrame0, job.Buffer, job.Start - frames, job.Length, stereo && !mono, pan, gain);
-    }
-
+    /// <summary>Adds the part of <paramref name="src"/> (placed at song frame <paramref name="offset"/>) that falls in
+    /// [from, to) into <paramref name="dst"/>: a mono buffer whose first frame is song frame <paramref name="dstFrame0"/>,
+    /// or, <paramref name="stereo"/>, the interleaved mix indexed by song frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddRange(float[] dst, int from, int to, int dstFrame0, float[] src, int offset, int length, bool stereo, float pan, float gain)
     {
