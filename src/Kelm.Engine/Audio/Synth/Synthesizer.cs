@@ -4,9 +4,9 @@
 //
 // A voice is an oscillator (band-limited saw and square, sine, triangle, noise) with a pitch glide
 // and vibrato, through one-pole low- and high-pass filters whose cutoffs can glide, shaped by an ADSR
-// envelope. Music renders each instrument's notes in parallel chunks, adds them into the instrument's
-// track (a looping song wraps its ringing tails around to the start, so the loop has no seam), runs the
-// instrument's echo, pans the tracks into the mix and normalises the peak.
+// envelope. Music renders each distinct note once, in parallel, then adds every note (and its echoes)
+// into the mix in parallel blocks of time; a looping song wraps its ringing tails around to the start,
+// so the loop has no seam. Last, the peak is normalised.
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
@@ -102,12 +102,22 @@ public static class Synthesizer
             voices[v] = buf;
         });
 
-        // Instruments with an echo collect into a track of their own (the echo reads back across the song); the
-        // rest go straight into the mix. Both in parallel over blocks of time, notes in their fixed order within a
-        // block, so the sums do not depend on the threads.
-        var tracks = new float[d.Instruments.Count][];
+        // Echoes are copies of the note, each later by the echo's delay and quieter by its feedback, until they
+        // fade below -60 dB: the same as a feedback delay line on the instrument's track, without the track.
+        var echoDelay = new int[d.Instruments.Count];
+        var echoCopies = new int[d.Instruments.Count];
         for (int i = 0; i < d.Instruments.Count; i++)
-            if (d.Instruments[i].EchoMix > 0 && d.Instruments[i].EchoBeats > 0) tracks[i] = new float[frames];
+        {
+            var ins = d.Instruments[i];
+            if (ins.EchoMix <= 0 || ins.EchoBeats <= 0) continue;
+            echoDelay[i] = Math.Max(1, (int)MathF.Round(ins.EchoBeats * 60f / d.Tempo * sr));
+            int copies = 1;
+            for (float g = ins.EchoMix; g * ins.EchoFeedback > 0.001f && copies < 16; g *= ins.EchoFeedback) copies++;
+            echoCopies[i] = copies;
+        }
+
+        // The mix, in parallel over blocks of time; within a block the notes are added in their fixed order, so the
+        // sums do not depend on the threads.
         const int Block = 16384;
         int blocks = (frames + Block - 1) / Block;
         Parallel.For(0, blocks, b =>
@@ -118,43 +128,26 @@ public static class Synthesizer
                 int ins = notes[i].Instrument;
                 var voice = voices[voiceOf[i]];
                 var instrument = d.Instruments[ins];
-                int start = starts[i];
-                for (int lap = 0; lap < 2; lap++)
+                float gain = instrument.Gain;
+                for (int copy = 0; copy <= echoCopies[ins]; copy++)
                 {
+                    int start = starts[i] + copy * echoDelay[ins];
+                    if (copy == 1) gain *= instrument.EchoMix;
+                    else if (copy > 1) gain *= instrument.EchoFeedback;
+                    if (start < to) AddRange(output, from, to, voice, start, d.Stereo, instrument.Pan, gain);
                     // A looping song wraps what rings past its end around to its start; otherwise it is cut.
-                    int offset = lap == 0 ? start : start - frames;
-                    if (lap == 1 && (!d.Loop || start + voice.Length <= frames)) break;
-                    if (tracks[ins] is { } track) AddRange(track, from, to, 0, voice, offset, voice.Length, false, 0f, 1f);
-                    else AddRange(output, from, to, 0, voice, offset, voice.Length, d.Stereo, instrument.Pan, instrument.Gain);
+                    if (d.Loop && start + voice.Length > frames) AddRange(output, from, to, voice, start - frames, d.Stereo, instrument.Pan, gain);
                 }
-            }
-        });
-
-        Parallel.For(0, tracks.Length, ins =>
-        {
-            if (tracks[ins] is not { } track) return;
-            var instrument = d.Instruments[ins];
-            Echo(track, (int)MathF.Round(instrument.EchoBeats * 60f / d.Tempo * sr), instrument.EchoFeedback, instrument.EchoMix, d.Loop);
-        });
-        Parallel.For(0, blocks, b =>
-        {
-            int from = b * Block, to = Math.Min(frames, from + Block);
-            for (int ins = 0; ins < tracks.Length; ins++)
-            {
-                if (tracks[ins] is not { } track) continue;
-                var instrument = d.Instruments[ins];
-                MixInto(output, from, track.AsSpan(from, to - from), d.Stereo, instrument.Pan, instrument.Gain);
             }
         });
     }
 
-    /// <summary>Adds the part of <paramref name="src"/> (placed at song frame <paramref name="offset"/>) that falls in
-    /// [from, to) into <paramref name="dst"/>: a mono buffer whose first frame is song frame <paramref name="dstFrame0"/>,
-    /// or, <paramref name="stereo"/>, the interleaved mix indexed by song frame.</summary>
+    /// <summary>Adds the part of <paramref name="src"/>, placed at song frame <paramref name="offset"/>, that falls in
+    /// [from, to) into the mix (mono, or interleaved stereo panned).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddRange(float[] dst, int from, int to, int dstFrame0, float[] src, int offset, int length, bool stereo, float pan, float gain)
+    static void AddRange(float[] dst, int from, int to, float[] src, int offset, bool stereo, float pan, float gain)
     {
-        int s = Math.Max(from, offset), e = Math.Min(to, offset + length);
+        int s = Math.Max(from, offset), e = Math.Min(to, offset + src.Length);
         if (e <= s) return;
         if (stereo)
         {
@@ -168,7 +161,7 @@ public static class Synthesizer
         }
         else
         {
-            for (int t = s; t < e; t++) dst[t - dstFrame0] += src[t - offset] * gain;
+            for (int t = s; t < e; t++) dst[t] += src[t - offset] * gain;
         }
     }
 
@@ -181,34 +174,6 @@ public static class Synthesizer
 
     static float Gate(SynthLayer l, SynthNote note, float stepSeconds) =>
         l.OneShot ? l.OneShotGate : note.Steps * stepSeconds;
-
-    /// <summary>A feedback delay, in place: y[i] = x[i] + mix * (x[i-D] + fb x[i-2D] + fb² x[i-3D] ...). A looping
-    /// track is treated as a circle, so the echoes of its end sound at its start. Needs only 2·D floats besides the
-    /// track: with the comb z[i] = x[i] + fb z[i-D], y[i] = z[i] + (mix - fb) z[i-D].</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Echo(float[] x, int delay, float feedback, float mix, bool loop)
-    {
-        int n = x.Length, d = delay;
-        if (d <= 0 || d >= n) return;
-        for (int i = d; i < n; i++) x[i] += feedback * x[i - d];
-        if (loop)
-        {
-            // What the end feeds back into the start, carried on through the track (it fades by fb every D).
-            var carry = new float[d];
-            for (int i = 0; i < n; i++)
-            {
-                float c = i < d ? feedback * x[i - d + n] : feedback * carry[i % d];
-                carry[i % d] = c;
-                x[i] += c;
-                if (i >= d && MathF.Abs(c) < 1e-9f && i > 40 * d) break;
-            }
-        }
-        var tail = new float[d];
-        if (loop) Array.Copy(x, n - d, tail, 0, d);
-        float k = mix - feedback;
-        for (int i = n - 1; i >= d; i--) x[i] += k * x[i - d];
-        for (int i = 0; i < d; i++) x[i] += k * tail[i];
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MixInto(float[] output, int from, ReadOnlySpan<float> mono, bool stereo, float pan, float gain)
