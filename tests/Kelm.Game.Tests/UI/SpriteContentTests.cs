@@ -1,0 +1,33 @@
+using Kelm.Engine;
+using Kelm.Game;
+
+namespace Kelm.Game.Tests.UI;
+
+public class SpriteContentTests
+{
+    [Fact]
+    public void ContentSprites_AllLoadCleanly()
+    {
+        var store = new ContentStore(ContentStore.DefaultRoot());
+        int n = 0;
+        foreach (var path in store.PathsOfKind("sprite"))
+        {
+            var sprite = store.Load<Sprite>(path);
+            Assert.NotNull(sprite);
+            Assert.Contains(sprite!.Pixels!, b => b != 0);
+            n++;
+        }
+        Assert.Empty(store.Problems);
+        Assert.True(n >= 6, $"only {n} sprites");
+    }
+
+    [Theory]
+    [InlineData("English", "BannerLabel_en")]
+    [InlineData("ChineseSimplified", "BannerLabel_cn")]
+    public void SetLanguage_LoadsTheSpriteOfTheDisplayLanguage(string language, string expected)
+    {
+        using var t = TestHost.Start(s => s.Language = language);
+        var coin = SingleMono<GlobalCanvas>.Instance.FindUI("CoinUI", UILayer.Middle)!;
+        Assert.Equal(expected, coin.SetLanguage("Sprites/UI/BannerLabel")!.Name);
+    }
+}
