@@ -6,8 +6,9 @@ namespace Kelm.Game.Tests.UI;
 public class SpriteContentTests
 {
     [Fact]
-    public void ContentSprites_AllLoadCleanly()
+    public void ContentSpritesAndFrameworkTemplates_LoadCleanly()
     {
+        ContentTypes.RegisterAssembly(typeof(CoinUI).Assembly);
         var store = new ContentStore(ContentStore.DefaultRoot());
         int n = 0;
         foreach (var path in store.PathsOfKind("sprite"))
@@ -17,8 +18,10 @@ public class SpriteContentTests
             Assert.Contains(sprite!.Pixels!, b => b != 0);
             n++;
         }
-        Assert.Empty(store.Problems);
         Assert.True(n >= 6, $"only {n} sprites");
+        foreach (var template in new[] { "UI/GlobalCanvasGroup", "UI/CoinUI", "UI/BannerImage" })
+            Assert.NotNull(store.Load<SceneObject>(template));
+        Assert.Empty(store.Problems);
     }
 
     [Theory]
