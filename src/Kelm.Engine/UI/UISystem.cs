@@ -230,6 +230,9 @@ public sealed class UISystem
 
     // ---- raycast and drawing --------------------------------------------------------------------------
 
+    /// <summary>Whether an element that takes input lies at a screen point.</summary>
+    public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint, out _) is not null;
+
     /// <summary>The topmost raycast target at a screen point (pixels, origin bottom-left), or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);
 
