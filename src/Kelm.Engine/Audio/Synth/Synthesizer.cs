@@ -262,6 +262,7 @@ public static class Synthesizer
         double freq = f0;
         float invSr = 1f / sr;
         float duty = l.Duty;
+        float dc = 2f * duty - 1f; // a narrow pulse's mean, taken out so it adds no offset
 
         for (int b0 = 0; b0 < n; b0 += Block)
         {
@@ -312,7 +313,7 @@ public static class Synthesizer
                                 float dt = ib[k] * sp;
                                 float t2 = t + 1f - duty;
                                 if (t2 >= 1f) t2 -= 1f;
-                                bb[k] += (t < duty ? 1f : -1f) + Blep(t, dt) - Blep(t2, dt);
+                                bb[k] += (t < duty ? 1f : -1f) - dc + Blep(t, dt) - Blep(t2, dt);
                                 t += dt;
                                 if (t >= 1f) t -= 1f;
                             }
