@@ -505,10 +505,7 @@ public sealed partial class PhysicsScene
             var pos = t.Position;
             var rot = t.Rotation;
             if (!Near(pos, sb.Position) || !Near(rot, sb.Orientation))
-            {
-                sb.Position = pos;
-                sb.Orientation = rot;
-            }
+                Place(sb, pos, rot);
         }
     }
 
@@ -677,10 +674,7 @@ public sealed partial class PhysicsScene
                 rb.PoseVersion = t.Version;
                 var origin = pos + Vector3.Transform(rb.ComOffset, rot);
                 if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
-                {
-                    b.Orientation = rot;
-                    b.Position = origin;
-                }
+                    Place(b, origin, rot);
             }
         }
     }
