@@ -66,6 +66,17 @@ public static class PhysicsBench
         output.WriteLine();
         output.WriteLine("Where the engine's step goes (mean):");
         foreach (var n in phaseNotes) output.WriteLine(n);
+
+        output.WriteLine();
+        output.WriteLine("Substeps, knocked over (the first 300 steps after the blows: falling and settling):");
+        output.WriteLine();
+        output.WriteLine("| substeps | mean ms | p99 ms | worst joint gap mm |");
+        output.WriteLine("|---|---|---|---|");
+        foreach (int sub in new[] { 1, 2, 3, 4 })
+        {
+            var r = MeasureEngine(true, 300, sub, out double gap);
+            output.WriteLine($"| {sub} | {r.Item1:0.000} | {r.Item2:0.000} | {gap:0.0} |");
+        }
     }
 
     static string LastPhases = "";
@@ -111,10 +122,14 @@ public static class PhysicsBench
         }
     }
 
-    static (double, double, double, double) MeasureEngine(bool down, int steps)
+    static (double, double, double, double) MeasureEngine(bool down, int steps) => MeasureEngine(down, steps, 0, out _);
+
+    static (double, double, double, double) MeasureEngine(bool down, int steps, int substeps, out double maxJointGapMm)
     {
         using var world = new World(seed: 1);
         world.Time.FixedDeltaTime = Dt;
+        if (substeps > 0) world.Physics.Substeps = substeps;
+        var gaps = new List<(Transform Child, Transform Parent, Vector3 OnParent)>();
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
@@ -194,6 +209,7 @@ public static class PhysicsBench
                     j.Swing2Limit = 35;
                 }
                 bones[i] = rb;
+                if (spec.Parent >= 0) gaps.Add((o.Transform, bones[spec.Parent].Transform, spec.Joint));
             }
             foreach (int fi in s_fistOn)
             {
@@ -234,10 +250,11 @@ public static class PhysicsBench
             for (int f = 0; f < walkers.Count; f++)
                 allBones[f * s_bones.Length + 2].AddForce(new Vector3(f - 2, 3, 20), ForceMode.Impulse);
         }
-        for (int i = 0; i < 60; i++) world.Tick(Dt);
+        if (substeps == 0) for (int i = 0; i < 60; i++) world.Tick(Dt);
 
         var ms = new double[steps];
         var phases = new double[5];
+        maxJointGapMm = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
@@ -246,6 +263,9 @@ public static class PhysicsBench
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var p = world.Physics.PhaseMilliseconds;
             for (int k = 0; k < 5; k++) phases[k] += p[k];
+            if (substeps > 0)
+                for (int g = 0; g < gaps.Count; g++)
+                    maxJointGapMm = Math.Max(maxJointGapMm, 1000.0 * Vector3.Distance(gaps[g].Child.Position, gaps[g].Parent.TransformPoint(gaps[g].OnParent)));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         LastPhases = $"sync {phases[0] / steps:0.000}, push {phases[1] / steps:0.000}, step {phases[2] / steps:0.000}, pull {phases[3] / steps:0.000}, triggers {phases[4] / steps:0.000} ms; {world.Physics.TriggerPairCount} trigger pairs";
@@ -290,7 +310,7 @@ public static class PhysicsBench
     {
         using var w = new Jitter2.World();
         w.SolverIterations = (8, 4);
-        w.SubstepCount = 2;
+        w.SubstepCount = 3;
         var filter = new TriggerFilter();
         w.BroadPhaseFilter = filter;
 

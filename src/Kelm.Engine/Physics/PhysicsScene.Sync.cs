@@ -31,7 +31,7 @@ public sealed partial class PhysicsScene
 
     internal void Register(Rigidbody rb)
     {
-        if (rb.Registered) return;
+        if (rb.Registered || _disposed) return;
         rb.Registered = true;
         rb.Scene = this;
         rb.Id = ++_nextId;
@@ -42,7 +42,7 @@ public sealed partial class PhysicsScene
     internal void Unregister(Rigidbody rb)
     {
         if (!rb.Registered) return;
-        if (rb.Body is not null) RemoveBody(rb);
+        if (rb.Body is not null && !_disposed) RemoveBody(rb);
         rb.Registered = false;
         _bodies.Remove(rb);
         _structureDirty = true;
@@ -51,7 +51,7 @@ public sealed partial class PhysicsScene
     internal void Register(Collider c)
     {
         if (c.Id == 0) c.Id = ++_nextId;
-        if (c.Registered) return;
+        if (c.Registered || _disposed) return;
         c.Registered = true;
         c.Scene = this;
         _colliders.Add(c);
@@ -61,7 +61,7 @@ public sealed partial class PhysicsScene
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
-        RemoveShape(c);
+        if (!_disposed) RemoveShape(c);
         c.Registered = false;
         _colliders.Remove(c);
         _structureDirty = true;
@@ -69,7 +69,7 @@ public sealed partial class PhysicsScene
 
     internal void Register(CharacterJoint j)
     {
-        if (j.Registered) return;
+        if (j.Registered || _disposed) return;
         j.Registered = true;
         j.Scene = this;
         _joints.Add(j);
@@ -78,7 +78,7 @@ public sealed partial class PhysicsScene
     internal void Unregister(CharacterJoint j)
     {
         if (!j.Registered) return;
-        DropJoint(j);
+        if (!_disposed) DropJoint(j);
         j.Registered = false;
         _joints.Remove(j);
     }
@@ -172,6 +172,7 @@ public sealed partial class PhysicsScene
         rb.AppliedKinematic = !rb.IsKinematic; // forces the first apply
         rb.AppliedDrag = -1f;
         rb.AppliedMass = -1f;
+        rb.AppliedConstraints = (RigidbodyConstraints)(-1);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _structureDirty = true;
     }
@@ -241,6 +242,12 @@ public sealed partial class PhysicsScene
             b.Velocity = v;
             b.AngularVelocity = w;
         }
+        if (rb.HasPendingForce)
+        {
+            rb.HasPendingForce = false;
+            if (!rb.IsKinematic) b.AddForce(rb.PendingForce);
+            rb.PendingForce = Vector3.Zero;
+        }
 
         if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
 
@@ -252,7 +259,7 @@ public sealed partial class PhysicsScene
             b.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
         }
 
-        if (rb.AppliedConstraints != rb.Constraints || b.AllowedMotion == MotionAxes.All && rb.Constraints != RigidbodyConstraints.None)
+        if (rb.AppliedConstraints != rb.Constraints)
         {
             rb.AppliedConstraints = rb.Constraints;
             b.AllowedMotion = ToMotionAxes(rb.Constraints);

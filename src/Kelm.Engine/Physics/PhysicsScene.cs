@@ -42,9 +42,10 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         _world = world;
         _jw = new Jitter2.World();
         _jw.BroadPhaseFilter = this;
-        // Ragdoll joints hold better with more iterations and substeps (limits overshoot less on hard hits).
+        // Ragdoll joints hold better with more iterations and substeps: in the bench, the worst joint gap of
+        // five knocked-over ragdolls is 69 mm with one substep, 23 with two, 15 with three, at about the same cost.
         _jw.SolverIterations = (8, 4);
-        _jw.SubstepCount = 2;
+        _jw.SubstepCount = 3;
         for (int i = 0; i < LayerCount; i++)
         {
             _layerMatrix[i] = uint.MaxValue;
