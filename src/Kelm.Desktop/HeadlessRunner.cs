@@ -10,12 +10,26 @@ public static class HeadlessRunner
 
     public static int Run(CommandLine cl, GameOptions options)
     {
-        using var host = GameHost.Start(options);
+        using var host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
         using var stop = new StopSignal();
+        StartDeveloperPlay(cl, host);
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
-        for (long i = 0; i < frames && !stop.Requested; i++) host.Frame(FrameTime);
+        if (cl.StoreProbe) StoreProbe.Attach(host.World);
+        for (long i = 0; i < frames && !stop.Requested; i++)
+        {
+            host.Frame(FrameTime);
+            // Printed after the frame's store flush: a value printed here is on disk.
+            if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
+        }
         host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
         return host.World.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>--match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
+    public static void StartDeveloperPlay(CommandLine cl, GameHost host)
+    {
+        if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
+        else if (cl.Bot) MatchBot.Attach(host.World);
     }
 }
 

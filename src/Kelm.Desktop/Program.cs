@@ -27,11 +27,15 @@ public static class Program
             Language = cl.Language,
             Seed = cl.Seed,
             LogToConsole = true,
+            Offline = cl.Offline,
+            InteractiveAds = !cl.Headless && !cl.Demo,
+            AdTest = cl.AdTest,
         };
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
+        RaylibAudio.StartSound = cl.PlaySound;
         try
         {
-            return cl.Headless ? HeadlessRunner.Run(cl, options) : HeadlessRunner.Run(cl, options);
+            return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);
         }
         catch (FatalContentException e)
         {

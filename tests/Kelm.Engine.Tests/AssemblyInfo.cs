@@ -1,2 +1,1 @@
-// World.Current is process-wide: tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

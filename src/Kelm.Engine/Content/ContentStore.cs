@@ -30,6 +30,10 @@ public sealed class ContentStore
         if (Directory.Exists(_root)) BuildIndex();
         else _problems.Add($"content folder not found: {_root}");
         RegisterLoader(typeof(TextAsset), "text", static (_, _, file) => new TextAsset(File.ReadAllText(file)));
+        RegisterLoader(typeof(Sprite), "sprite", static (store, path, file) => SpriteRasterizer.Load(store, path, file));
+        AnimationLoader.Register(this);
+        Material.RegisterLoader(this);
+        Synth.SoundLoader.Register(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
@@ -150,11 +154,13 @@ public sealed class ContentStore
             if (file is null) return type == typeof(object) ? LoadAnyAsset(resourcePath) : null;
             return ReadJson(resourcePath, file, root => TemplateLoader.Load(this, resourcePath, root));
         }
-        if (typeof(DataAsset).IsAssignableFrom(type))
+        // Data assets come from Name.asset.json; a kind with a loader of its own (materials: Name.mat.json) may
+        // also serve them.
+        if (typeof(DataAsset).IsAssignableFrom(type) && FileOf(resourcePath, "asset") is { } assetFile)
         {
-            var file = FileOf(resourcePath, "asset");
-            if (file is null) return null;
-            return ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            var asset = ReadJson(resourcePath, assetFile, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            asset?.OnLoaded(this);
+            return asset;
         }
         for (var t = type; t is not null; t = t.BaseType)
         {

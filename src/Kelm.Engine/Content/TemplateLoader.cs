@@ -77,7 +77,7 @@ internal static class TemplateLoader
                     if (v.ValueKind == JsonValueKind.Object)
                     {
                         if (obj.Transform is not RectTransform rt) throw new ContentException($"{obj.Name}: \"rect\" on an object copied from a non-UI template");
-                        ValueBinder.BindFields(rt, v, ctx);
+                        BindRect(rt, v, ctx, obj.Name);
                     }
                     break;
                 case "components":
@@ -94,6 +94,24 @@ internal static class TemplateLoader
         deferred.AddRange(ctx.Deferred);
         ctx.Deferred.Clear();
         return obj;
+    }
+
+    /// <summary>The layout keys of "rect", in either case ("anchorMin" or "AnchorMin").</summary>
+    static void BindRect(RectTransform rt, JsonElement v, ValueBinder.Context ctx, string name)
+    {
+        foreach (var p in v.EnumerateObject())
+        {
+            var value = (Vector2)ValueBinder.Convert(p.Value, typeof(Vector2), ctx, name + ".rect." + p.Name)!;
+            switch (p.Name.ToLowerInvariant())
+            {
+                case "anchormin": rt.AnchorMin = value; break;
+                case "anchormax": rt.AnchorMax = value; break;
+                case "pivot": rt.Pivot = value; break;
+                case "anchoredposition": rt.AnchoredPosition = value; break;
+                case "sizedelta": rt.SizeDelta = value; break;
+                default: ctx.Problem($"object \"{name}\": \"rect\" has an unknown key \"{p.Name}\""); break;
+            }
+        }
     }
 
     static void AddComponent(SceneObject obj, JsonElement cj, ValueBinder.Context ctx)

@@ -39,7 +39,7 @@ public class Transform
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public virtual Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
@@ -174,13 +174,15 @@ public class Transform
         }
         MarkDirty();
         SceneObject.WorldOrNull?.NotifyHierarchyChanged();
+        OnParentChanged(keepWorldPose);
         SceneObject.WorldOrNull?.RefreshActive(SceneObject);
-        OnParentChanged();
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    protected virtual void OnParentChanged() { }
+    /// <summary>Called after the parent changed (UI layout re-anchors here); <paramref name="keptWorldPose"/> tells
+    /// whether the world pose was kept.</summary>
+    protected virtual void OnParentChanged(bool keptWorldPose) { }
 
     public int GetSiblingIndex()
     {
@@ -250,7 +252,7 @@ public class Transform
     }
 
     /// <summary>Sets local pose without changing parenting (used by clone and animation).</summary>
-    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    public virtual void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
         _localRotation = rotation;
@@ -264,12 +266,14 @@ public class Transform
         _parent = parent;
         parent._children.Add(this);
         MarkDirty();
+        OnParentChanged(false);
     }
 
     internal void AddChildDirect(Transform child)
     {
         child._parent = this;
         _children.Add(child);
+        child.OnParentChanged(false);
     }
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
@@ -278,6 +282,14 @@ public class Transform
     {
         if (_parent is not null) _parent._children.Remove(this);
         _parent = null;
+    }
+
+    /// <summary>Writes the local position without the hooks of derived transforms (UI layout).</summary>
+    protected void SetLocalPositionRaw(Vector3 value)
+    {
+        if (_localPosition == value) return;
+        _localPosition = value;
+        MarkDirty();
     }
 
     protected void MarkDirty()

@@ -180,6 +180,7 @@ public sealed partial class World : IDisposable
     {
         if (c.Awoken) return;
         c.Awoken = true;
+        RegisterRenderable(c);
         try { c.Awake(); }
         catch (Exception e) { ReportException(c, nameof(Component.Awake), e); }
     }
@@ -359,6 +360,7 @@ public sealed partial class World : IDisposable
         if (c is Behaviour b) DisableBehaviour(b);
         c.Destroyed = true;
         _listsDirty = true;
+        UnregisterRenderable(c);
         if (c is Behaviour bb) Timers.CancelAll(bb);
         if (c.Awoken)
         {
@@ -393,6 +395,7 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(realDelta);
 
         Input.Snapshot();                                                   // 1
+        ProcessUI();
         Dispatcher.Drain(this);                                             // 2
         if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
         RunStarts();                                                        // 4
@@ -488,4 +491,6 @@ public sealed partial class World : IDisposable
     }
 
     partial void DisposeModules();
+    partial void RegisterRenderable(Component c);
+    partial void UnregisterRenderable(Component c);
 }

@@ -36,12 +36,53 @@ public sealed class AdsInfo
     public List<AdsIDJson> AdsIDJsons = new();
 }
 
-/// <summary>The ad unit catalogue (resource "AdsData").</summary>
+/// <summary>The ad unit catalogue (resource "AdsData"). Its lists are read from the three ad unit tables when
+/// the asset is loaded (the tables are the source; the asset file only names the type).</summary>
 public sealed class AdsData : DataAsset
 {
     public List<AdsInfo> IosAppLovinMax = new();
     public List<AdsInfo> AndroidAppLovinMax = new();
     public List<AdsInfo> IosPangle = new();
+
+    public const string IosAppLovinMaxTable = "AdvertisementData_AppLovinMax_IOS";
+    public const string AndroidAppLovinMaxTable = "AdvertisementData_AppLovinMax_Android";
+    public const string IosPangleTable = "AdvertisementData_Pangle_IOS";
+
+    ContentStore? _store;
+
+    /// <summary>Validation: rebuilds the lists in the order iOS MAX, Android MAX, iOS Pangle. A table that cannot
+    /// be read stops there; the lists after it keep what they held.</summary>
+    protected override void OnLoaded(ContentStore store)
+    {
+        _store = store;
+        _ = GetIOSAppLovinMaxInfo() && GetAndroidAppLovinMaxInfo() && GetIOSPangleAdsInfo();
+    }
+
+    public bool GetIOSAppLovinMaxInfo() => Build(IosAppLovinMaxTable, IosAppLovinMax);
+    public bool GetAndroidAppLovinMaxInfo() => Build(AndroidAppLovinMaxTable, AndroidAppLovinMax);
+    public bool GetIOSPangleAdsInfo() => Build(IosPangleTable, IosPangle);
+
+    bool Build(string table, List<AdsInfo> target)
+    {
+        var store = _store ?? World.Current.Content;
+        var text = store.Load<TextAsset>(table);
+        if (text is null)
+        {
+            target.Clear();
+            store.AddProblem($"{table}: the ad unit table is missing");
+            return false;
+        }
+        try
+        {
+            AdsTable.Read(text.Text, target);
+            return true;
+        }
+        catch (AdsConfigException e)
+        {
+            store.AddProblem($"{table}: {e.Message}; the placements after it are not read");
+            return false;
+        }
+    }
 }
 
 /// <summary>Show probability of one placement.</summary>

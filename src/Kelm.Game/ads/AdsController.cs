@@ -1,5 +1,8 @@
-// The ad placement controller (filled in by the advertising subsystem).
+// The ad placement controller: screens ask for a placement by name ("banner", "interstitial", "reward");
+// the controller applies the placement's show probability and hands the request to the placement's
+// waterfall. It also starts the mediation SDK (the boot screen's form) and owns the placeholder banner.
 using Kelm.Engine;
+using Kelm.Platform;
 
 namespace Kelm.Game;
 
@@ -7,12 +10,223 @@ public sealed class AdsController : Single<AdsController>
 {
     AdsController() { }
 
-    /// <summary>True once the mediation SDK has finished starting.</summary>
+    public List<RewardAdsCenter> RewardAdsCenter_Ins = new();
+    public List<InterstitialAdsCenter> interstitialAdsCenter_Ins = new();
+    public List<BannerAdsCenter> BannerAdsCenter_Ins = new();
+    List<AdsInfo> CurrendAdsInfo = new();
+
+    /// <summary>True once the mediation SDK has reported that it is initialised; it never returns to false.</summary>
     public bool IsInitAdsPlatfrom;
+
+    /// <summary>The placement configuration list consulted by the latest show request.</summary>
+    public List<RemoteConfigData> advertisementData = new();
 
     /// <summary>The placeholder banner image on the Top layer.</summary>
     public SceneObject? BannerImage;
 
-    /// <summary>Builds the per-placement waterfalls.</summary>
-    public void Init() { }
+    static Log Log => World.Current.Log;
+
+    /// <summary>Builds one waterfall per placement of the Android MAX catalogue. Called once at start-up.</summary>
+    public void Init()
+    {
+        CurrendAdsInfo = Single<KelmMainManager>.Instance.AdsData.AndroidAppLovinMax;
+        foreach (var info in CurrendAdsInfo)
+        {
+            switch (info.AdsType)
+            {
+                case AdsType.banner:
+                    {
+                        var center = new BannerAdsCenter();
+                        center.Init(info);
+                        BannerAdsCenter_Ins.Add(center);
+                        break;
+                    }
+                case AdsType.interstitial:
+                    {
+                        var center = new InterstitialAdsCenter();
+                        center.Init(info);
+                        interstitialAdsCenter_Ins.Add(center);
+                        break;
+                    }
+                case AdsType.rewarded:
+                    {
+                        var center = new RewardAdsCenter();
+                        center.Init(info);
+                        RewardAdsCenter_Ins.Add(center);
+                        break;
+                    }
+                default:
+                    Log.Info("未知广告类型");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Asks for placement <paramref name="Name"/> to be shown. The caller is never told whether it was.</summary>
+    public void Play(string Name)
+    {
+        Log.Info("PlayAds:" + Name);
+        advertisementData = Single<KelmMainManager>.Instance.AdvertisementData.CurrendRemoteComfigJson.remoteConfigDatas;
+        if (!PassesGate(advertisementData, Name, World.Current.Random)) return;
+        var info = FindInfo(Name);
+        if (info is null) return;
+        FindPlayAds(info.AdsType, Name);
+    }
+
+    /// <summary>The show probability of the first entry whose Category is <paramref name="name"/>: exactly 1 draws
+    /// nothing and goes ahead; otherwise a draw r in 0..99 goes ahead when r &lt; (int)(probability × 100).
+    /// A placement without an entry always goes ahead.</summary>
+    public static bool PassesGate(List<RemoteConfigData> configs, string name, GameRandom random)
+    {
+        RemoteConfigData? entry = null;
+        for (int i = 0; i < configs.Count; i++)
+        {
+            if (string.Equals(configs[i].Category, name, StringComparison.Ordinal))
+            {
+                entry = configs[i];
+                break;
+            }
+        }
+        if (entry is null || entry.gailv_android == 1.0f) return true;
+        int r = random.Range(0, 100);
+        float scaled = entry.gailv_android * 100f;
+        int threshold = (int)scaled;
+        return r < threshold;
+    }
+
+    AdsInfo? FindInfo(string name)
+    {
+        for (int i = 0; i < CurrendAdsInfo.Count; i++)
+            if (string.Equals(CurrendAdsInfo[i].Name, name, StringComparison.Ordinal)) return CurrendAdsInfo[i];
+        return null;
+    }
+
+    void FindPlayAds(AdsType adsType, string Name)
+    {
+        switch (adsType)
+        {
+            case AdsType.banner:
+                foreach (var b in BannerAdsCenter_Ins)
+                {
+                    if (b.Name == Name)
+                    {
+                        b.RequestFunc();
+                        return;
+                    }
+                }
+                break;
+            case AdsType.interstitial:
+                foreach (var c in interstitialAdsCenter_Ins)
+                {
+                    Log.Info(c.Name);
+                    if (c.Name == Name)
+                    {
+                        c.Play();
+                        return;
+                    }
+                }
+                break;
+            case AdsType.rewarded:
+                foreach (var r in RewardAdsCenter_Ins)
+                {
+                    if (r.Name == Name)
+                    {
+                        r.Play();
+                        return;
+                    }
+                }
+                break;
+        }
+    }
+
+    /// <summary>Asks for placement <paramref name="name"/> to be loaded ahead of its show. No probability applies.</summary>
+    public void LoadAds(string name)
+    {
+        Log.Info("LoadAds:" + name);
+        var info = FindInfo(name);
+        if (info is null) return;
+        FindLoadAds(info.AdsType, name);
+    }
+
+    public void FindLoadAds(AdsType adsType, string name)
+    {
+        switch (adsType)
+        {
+            case AdsType.banner:
+                Log.Info("Banner不需要加载");
+                break;
+            case AdsType.interstitial:
+                foreach (var c in interstitialAdsCenter_Ins)
+                {
+                    if (c.Name == name)
+                    {
+                        c.RequestFunc();
+                        return;
+                    }
+                }
+                break;
+            case AdsType.rewarded:
+                foreach (var r in RewardAdsCenter_Ins)
+                {
+                    if (r.Name == name)
+                    {
+                        r.RequestFunc();
+                        return;
+                    }
+                }
+                break;
+        }
+    }
+
+    // ---- mediation SDK start-up, boot screen form ------------------------------------------------------
+
+    /// <summary>The boot screen's SDK start-up: unless the SDK is ready already, subscribes the handler, hands
+    /// the SDK its key and asks it to initialise. The handler shows the banner and pre-loads the
+    /// interstitial and rewarded adverts.</summary>
+    public void StartMediationSdk()
+    {
+        if (IsInitAdsPlatfrom) return;
+        var sdk = PlatformServices.Current.Ads;
+        sdk.OnSdkInitializedEvent += OnBootSdkInitialized;
+        sdk.SetSdkKey(AdsSettings.MediationSdkKey());
+        sdk.InitializeSdk();
+    }
+
+    void OnBootSdkInitialized(SdkConfiguration configuration)
+    {
+        _ = configuration;
+        if (BuildInfo.IsDevelopmentBuild) PlatformServices.Current.Ads.ShowMediationDebugger();
+        IsInitAdsPlatfrom = true;
+        Play("banner");
+        LoadAds("interstitial");
+        LoadAds("reward");
+    }
+}
+
+/// <summary>Shows rewarded adverts for a screen and runs its callback when the reward is earned.</summary>
+public sealed class RewardClass : Single<RewardClass>
+{
+    RewardClass() { }
+
+    /// <summary>The callback of the latest rewarded request; replaced by the next, never cleared.</summary>
+    public Action? RewardEvemt;
+
+    /// <summary>Stores <paramref name="callback"/> (replacing the earlier one) and asks for the "reward" placement.
+    /// The callback runs on the main thread when, and only when, the network reports the reward.</summary>
+    public void PlayReward(Action callback)
+    {
+        RewardEvemt = callback;
+        Single<AdsController>.Instance.Play("reward");
+    }
+
+    public void RewardCallBack() => RewardEvemt?.Invoke();
+}
+
+public static class BuildInfo
+{
+#if DEBUG
+    public const bool IsDevelopmentBuild = true;
+#else
+    public const bool IsDevelopmentBuild = false;
+#endif
 }

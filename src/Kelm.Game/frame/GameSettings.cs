@@ -7,7 +7,7 @@ using Kelm.Engine;
 
 namespace Kelm.Game;
 
-public sealed class GameSettings
+public sealed class GameSettings : Kelm.Platform.ISettingsStore
 {
     readonly string _path;
     JsonObject _root = new();
@@ -41,6 +41,14 @@ public sealed class GameSettings
 
     public bool GetBool(string key, bool defaultValue) =>
         _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out bool b) ? b : defaultValue;
+
+    /// <summary>A number, or a text holding one; null when absent or not a number.</summary>
+    public double? GetNumber(string key)
+    {
+        if (!_root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv) return null;
+        if (jv.TryGetValue(out double d)) return d;
+        return jv.TryGetValue(out string? s) && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) ? d : null;
+    }
 
     /// <summary>Stores a value and rewrites the file (readable by the user only, since it may hold keys).</summary>
     public void SetString(string key, string value)

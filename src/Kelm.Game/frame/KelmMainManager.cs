@@ -65,7 +65,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
     public void Init()
     {
         FireBaseAnalyticsProvider.FirebaseInit();                                        // 1
-        var crash = GameTools.ResGameObject("Prefabs/Main/CrashlyticsInitializer");     // 2
+        var crash = World.Current.Content.Load<SceneObject>("Prefabs/Main/CrashlyticsInitializer"); // 2
         if (crash is not null) World.Current.Instantiate(crash);
         Single<AdsController>.Instance.Init();                                           // 3
         GameTools.Init();                                                                // 4

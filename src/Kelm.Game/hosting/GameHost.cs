@@ -24,6 +24,21 @@ public sealed class GameOptions
     /// <summary>Extra log sinks (tests capture the log).</summary>
     public List<ILogSink> LogSinks { get; } = new();
 
+    /// <summary>Cloud services report themselves unavailable (--offline).</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>A player closes full-screen adverts (the window); otherwise they finish by themselves.</summary>
+    public bool InteractiveAds { get; set; }
+
+    /// <summary>Decides advert loads and shows (tests); null: the local house-advert network.</summary>
+    public Kelm.Platform.IAdNetwork? AdNetwork { get; set; }
+
+    /// <summary>Where remote configuration comes from (tests); null: the settings' address or the data folder's file.</summary>
+    public Kelm.Platform.IRemoteConfigSource? RemoteConfigSource { get; set; }
+
+    /// <summary>Developer: shows this placement ("interstitial", "reward", "banner") shortly after start.</summary>
+    public string? AdTest { get; set; }
+
     /// <summary>Called with the new world before the game starts in it (hosts plug in their backends here).</summary>
     public Action<World>? Configure { get; set; }
 }
@@ -39,6 +54,7 @@ public sealed class GameHost : IDisposable
 {
     public const string SaveFileName = "save.json";
     public const string LogFileName = "kelm.log";
+    public const string StartScene = "Scenes/Start";
 
     readonly FileLogSink? _fileLog;
     bool _disposed;
@@ -73,8 +89,10 @@ public sealed class GameHost : IDisposable
 
         World = new World(services, log, options.Seed);
         World.Dispatcher.Install();
+        FighterLayers.Configure(World.Physics);
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
+        AttachPlatform(options);
         log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
 
         Check = new ContentCheck(World).Run();
@@ -87,12 +105,30 @@ public sealed class GameHost : IDisposable
         options.Configure?.Invoke(World);
     }
 
+    void AttachPlatform(GameOptions options)
+    {
+        string dataDir = options.DataDirectory;
+        var log = World.Log;
+        Kelm.Platform.PlatformServices.Attach(World, new Kelm.Platform.PlatformOptions
+        {
+            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(dataDir, log),
+            Offline = options.Offline,
+            AdNetwork = options.AdNetwork,
+            InteractiveAds = options.InteractiveAds,
+            RemoteConfigSource = options.RemoteConfigSource,
+            Seed = options.Seed,
+        });
+    }
+
     /// <summary>Makes the world and starts the game: the start-up scene's Entry brings everything up.</summary>
     public static GameHost Start(GameOptions options)
     {
         var host = new GameHost(options);
         host.World.Tick(0);
+        // The start-up scene: the showcase camera "BaseCamera" and the light, then Entry.
+        if (host.World.Content.Load<SceneObject>(StartScene) is { } scene) host.World.Instantiate(scene);
         new SceneObject("Entry").AddComponent<Entry>();
+        if (options.AdTest is { } placement) AdTest.Schedule(host.World, placement);
         return host;
     }
 

@@ -1,4 +1,4 @@
-// Items of the arena: the base record of things the match director places (computer fighters...).
+// Items of the arena: the base record of things the match director places (computer fighters, power-ups).
 using Kelm.Engine;
 
 namespace Kelm.Game;
@@ -12,15 +12,18 @@ public enum ItemEnum
 }
 
 [Serializable]
-public class Item
+public abstract class Item
 {
     /// <summary>The object template of this item.</summary>
     public SceneObject? game;
-    public ItemEnum itemEnum = ItemEnum.AI;
+
+    /// <summary>What kind of item this is; each kind answers its own constant.</summary>
+    public abstract ItemEnum _ItemEnum { get; }
 }
 
 /// <summary>A computer-fighter item: its body template is <see cref="Item.game"/>.</summary>
 [Serializable]
 public sealed class AI : Item
 {
+    public override ItemEnum _ItemEnum => ItemEnum.AI;
 }

@@ -1,7 +1,341 @@
-// The match director (filled in by the match subsystem).
+// The match director: builds the arena of the chosen level, places the fighters, drops weapons, keeps the
+// list of fighters still in, decides victory and defeat, and clears the match away. Between matches it keeps
+// the showcase: the player's dressed figure on the chosen arena, filmed by "BaseCamera".
+using System.Numerics;
+using Kelm.Engine;
+
 namespace Kelm.Game;
 
 public sealed class SceneManager : SingleMono<SceneManager>
 {
-    public void Init() { }
+    public SceneObject? Panl;
+    public List<SceneObject> scalerS = new();
+    public SceneObject? ItemParent;
+    public int Level;
+    public LevelSerialization[] LevelS = Array.Empty<LevelSerialization>();
+    public List<AIBase> aIBases = new();
+    public List<SceneObject> People = new();
+    public AnimatorController? runtimeAnimatorControllers;
+    public bool Play;
+    public Material? Outline;
+    public Material? SimpleItems;
+    public bool Bo_Win;
+    public Camera? BaseCamera;
+    public Transform? ModelShowPos;
+    public SceneObject? ModelShow;
+    public Material? PlayerMaterial;
+    public Animator? ModelShowAnimator;
+    public ModelShowItem? modelShowItem;
+    public SceneObject? ModePanlShow;
+    public Dictionary<string, SceneObject> keyValueModePanlShow = new(StringComparer.Ordinal);
+    public PlayerScript? Player;
+    public List<string> PlayerNameData = new();
+    public List<int> PlayerUsedId = new();
+
+    /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
+    public const float WeaponDropDelay = 10f;
+
+    // Match events for hosts that report a match as it goes (the headless runner's log, the demo mode).
+    public event Action<SceneObject>? FighterEliminated;
+    public event Action<IkRagdoll>? FighterKnockedDown;
+    public event Action? MatchWon;
+    public event Action? PlayerFell;
+    public event Action? MatchStarted;
+
+    static KelmMainManager Main => Single<KelmMainManager>.Instance;
+
+    // ---- set-up ----------------------------------------------------------------------------------
+
+    public void Init()
+    {
+        LevelS = Main.LevelInfoData.LevelS;
+        CamreaInit();
+        JianInit();
+        runtimeAnimatorControllers = Main.resourcesInfoData.runtimeAnimatorControllers;
+        Outline = World.Content.Load<Material>("Material/Outline");
+        SimpleItems = World.Content.Load<Material>("Material/SimpleItems");
+    }
+
+    void CamreaInit()
+    {
+        var cameraObject = World.Find("BaseCamera");
+        if (cameraObject is null)
+        {
+            World.Log.Error("SceneManager: the scene has no camera \"BaseCamera\"");
+        }
+        else
+        {
+            BaseCamera = cameraObject.GetComponent<Camera>();
+            ModelShowPos = cameraObject.Transform.ChildCount > 0 ? cameraObject.Transform.GetChild(0) : cameraObject.Transform;
+        }
+        PlayerMaterial = World.Content.Load<Material>("Prefabs/Shader/Player");
+        var template = World.Content.Load<SceneObject>("Prefabs/ModelShow/ModelShow");
+        if (template is not null && ModelShowPos is not null)
+        {
+            ModelShow = World.Instantiate(template, ModelShowPos);
+            ModelShowAnimator = ModelShow.GetComponentInChildren<Animator>(true);
+            modelShowItem = ModelShow.GetComponentInChildren<ModelShowItem>(true);
+            modelShowItem?.Init();
+        }
+        else World.Log.Error("SceneManager: no showcase figure \"Prefabs/ModelShow/ModelShow\"");
+        if (LevelS.Length > 0) ReplaceModel(GameState.Hat, GameState.Decorate, ClampLevel(GameState.CurrentLevel));
+    }
+
+    void JianInit()
+    {
+        PlayerInit();
+        PlayerNameData = Main.IsChineseLanguage ? Main.playerNameData.ChineseNames : Main.playerNameData.EnglishNames;
+    }
+
+    public void PlayerInit()
+    {
+        var template = GameTools.ResGameObject("Prefabs/Main/Player");
+        if (template is null)
+        {
+            World.Log.Error("SceneManager: no player template \"Prefabs/Main/Player\"");
+            return;
+        }
+        var copy = World.Instantiate(template);
+        Player = copy.GetComponent<PlayerScript>();
+        if (Player is null) World.Log.Error("SceneManager: \"Prefabs/Main/Player\" has no PlayerScript");
+        Player?.Init();
+    }
+
+    int ClampLevel(int level) => Math.Clamp(level, 0, Math.Max(0, LevelS.Length - 1));
+
+    // ---- the match -------------------------------------------------------------------------------
+
+    /// <summary>Starts a match on the level <see cref="GameState.CurrentLevel"/>.</summary>
+    public void Show()
+    {
+        if (LevelS.Length == 0 || Player is null)
+        {
+            World.Log.Error("SceneManager: no level or no player fighter; the match cannot start");
+            return;
+        }
+        if (Play) RecyclePanet();
+        Level = ClampLevel(GameState.CurrentLevel);
+        LoadPanet(Level);
+        ItemParent = new SceneObject(World, "ItemParent");
+        SetModelShow(false, false);
+        scalerS.Clear();
+        var scaler = Panl?.Transform.Find("Scaler");
+        if (scaler is not null)
+            for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
+        LoadAI();
+        People.Add(Player.SceneObject);
+        PlayerShow();
+        for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
+        Bo_Win = false;
+        Play = true;
+        Invoke(nameof(LoadWeapon), WeaponDropDelay);
+        MatchStarted?.Invoke();
+    }
+
+    void LoadPanet(int level)
+    {
+        var template = LevelS[level].Panet;
+        if (template is null)
+        {
+            World.Log.Error($"SceneManager: level {level} has no arena");
+            return;
+        }
+        Panl = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    }
+
+    void LoadAI()
+    {
+        ResetName();
+        int n = scalerS.Count - 1;
+        if (n < 1) return;
+        var level = LevelS[Level];
+        var body = level.AiS.game;
+        var model = Main.resourcesInfoData.models;
+        if (body is null || model is null)
+        {
+            World.Log.Error($"SceneManager: level {Level} has no computer-fighter template or the catalogue has no model");
+            return;
+        }
+        var names = new List<string>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var root = World.Instantiate(body, ItemParent!.Transform);
+            root.SetActive(true);
+            var mc = World.Instantiate(model, root.Transform);
+            mc.Transform.LocalPosition = Vector3.Zero;
+            mc.Transform.LocalRotation = Quaternion.Identity;
+            var animator = mc.GetComponentInChildren<Animator>(true);
+            if (animator is not null && runtimeAnimatorControllers is not null) animator.Controller = runtimeAnimatorControllers;
+            AiPlayerPos(root, i);
+            var ai = aiAddSprite(mc, root);
+            aIBases.Add(ai);
+            string name = GetPlayerName();
+            names.Add(name);
+            ai.PlayerName = name;
+            People.Add(root);
+        }
+    }
+
+    AIBase aiAddSprite(SceneObject mc, SceneObject obj)
+    {
+        var ai = obj.AddComponent<AIBase>();
+        ai.Init(mc);
+        return ai;
+    }
+
+    public void PlayerShow()
+    {
+        var cam = Player!.cameraScript?._MianCamer;
+        if (cam is not null) cam.BackgroundColor = LevelS[Level].CameColor;
+        Player.Show();
+    }
+
+    public void GetPos(SceneObject player)
+    {
+        if (scalerS.Count == 0) return;
+        PlaceOn(player, scalerS[^1]);
+    }
+
+    public void AiPlayerPos(SceneObject player, int count)
+    {
+        if (count < 0 || count >= scalerS.Count) return;
+        PlaceOn(player, scalerS[count]);
+    }
+
+    static void PlaceOn(SceneObject fighter, SceneObject point)
+    {
+        fighter.Transform.Position = point.Transform.Position;
+        // The physics body follows the transform from the next step; a stale move target must not pull it back.
+        if (fighter.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Draws a name not drawn since the last <see cref="ResetName"/>; once every name of the pool
+    /// has been drawn, names may repeat (a pool smaller than the field never stalls the match).</summary>
+    public string GetPlayerName()
+    {
+        int count = PlayerNameData.Count;
+        if (count == 0) return "";
+        int index;
+        if (PlayerUsedId.Count >= count)
+        {
+            index = World.Random.Range(0, count);
+        }
+        else
+        {
+            do index = World.Random.Range(0, count);
+            while (PlayerUsedId.Contains(index));
+        }
+        PlayerUsedId.Add(index);
+        return PlayerNameData[index];
+    }
+
+    public void ResetName() => PlayerUsedId.Clear();
+
+    /// <summary>Drops two or three weapons onto the arena's diagonal, 15 units above its origin.</summary>
+    public void LoadWeapon()
+    {
+        if (!Play || Panl is null || Panl.IsGone || ItemParent is null || ItemParent.IsGone) return;
+        var weapons = Main.resourcesInfoData.WeaponS;
+        if (weapons.Count == 0) return;
+        int k = World.Random.Range(2, 4);
+        for (int i = 0; i < k; i++)
+        {
+            var template = weapons[World.Random.Range(0, weapons.Count)];
+            var weapon = World.Instantiate(template, ItemParent.Transform);
+            weapon.SetActive(true);
+            float r = World.Random.Range(-6f, 6f);
+            weapon.Transform.Position = new Vector3(r, Panl.Transform.Position.Y + 15f, r);
+            weapon.GetComponent<WeaponScript>()?.Close();
+        }
+    }
+
+    /// <summary>A fighter with root <paramref name="obj"/> has left the playing space.</summary>
+    public void RemoveDieObj(SceneObject obj)
+    {
+        if (Bo_Win) return;
+        FighterEliminated?.Invoke(obj);
+        if (Player is not null && obj == Player.SceneObject)
+        {
+            PlayerFell?.Invoke();
+            SingleMono<GlobalCanvas>.Instance.OpenUI("ContinueUI", UILayer.Middle);
+            return;
+        }
+        People.Remove(obj);
+        if (People.Count == 1)
+        {
+            Bo_Win = true;
+            Player?.Win();
+            MatchWon?.Invoke();
+            return;
+        }
+        for (int i = 0; i < People.Count; i++)
+        {
+            var root = People[i];
+            if (Player is not null && root == Player.SceneObject) continue;
+            root.GetComponent<AIBase>()?.AttackObject.Remove(obj);
+        }
+    }
+
+    internal void ReportKnockDown(IkRagdoll body) => FighterKnockedDown?.Invoke(body);
+
+    /// <summary>Ends the running match and clears it away. The match's pending weapon drop is cancelled, so it
+    /// neither reaches into the destroyed arena nor drops into the next match.</summary>
+    public void RecyclePanet()
+    {
+        Play = false;
+        CancelInvoke(nameof(LoadWeapon));
+        aIBases = new List<AIBase>();
+        People = new List<SceneObject>();
+        Bo_Win = false;
+        scalerS = new List<SceneObject>();
+        if (Panl is not null) World.Destroy(Panl);
+        if (ItemParent is not null) World.Destroy(ItemParent);
+        Panl = null;
+        ItemParent = null;
+        Player?.Close();
+    }
+
+    // ---- the showcase ----------------------------------------------------------------------------
+
+    public void SetModelShow(bool A, bool win)
+    {
+        BaseCamera?.SceneObject.SetActive(A);
+        ModePanlShow?.SetActive(A);
+        ModelShowAnimator?.Play(win ? "Win" : "Idle");
+    }
+
+    public void ReplaceModel(int hat, int decorate, int Plant)
+    {
+        if (Plant < 0 || Plant >= LevelS.Length) return;
+        if (BaseCamera is not null) BaseCamera.BackgroundColor = LevelS[Plant].CameColor;
+        ModePanlShow?.SetActive(false);
+        ModePanlShow = LoadModelShowPanet(Plant);
+        if (modelShowItem is not null)
+        {
+            ShowOnly(modelShowItem.HatS, hat);
+            ShowOnly(modelShowItem.DecorateS, decorate);
+        }
+    }
+
+    static void ShowOnly(List<SceneObject> items, int index)
+    {
+        for (int i = 0; i < items.Count; i++) items[i]?.SetActive(i == index);
+    }
+
+    public void Model_Z() => ReplaceModel(GameState.Hat, GameState.Decorate, GameState.CurrentLevel);
+
+    SceneObject? LoadModelShowPanet(int level)
+    {
+        var template = LevelS[level].Panet;
+        if (template is null) return null;
+        string key = template.Name;
+        if (keyValueModePanlShow.TryGetValue(key, out var kept) && !kept.IsGone)
+        {
+            kept.SetActive(true);
+            return kept;
+        }
+        var copy = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        keyValueModePanlShow[key] = copy;
+        return copy;
+    }
 }

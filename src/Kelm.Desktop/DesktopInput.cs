@@ -1,0 +1,106 @@
+// Window input to the engine: the mouse is the primary pointer (raylib's desktop backend reports a touch
+// screen's first finger as the mouse too), in game-screen pixels with the origin bottom-left and y up;
+// the keys the game knows go to InputState.FeedKey. While the advert overlay covers the game, presses
+// and releases go to the overlay instead; a press keeps its receiver until it is released, so neither
+// side is left with a pointer held down.
+using System.Numerics;
+using Kelm.Engine;
+using Raylib_cs;
+
+namespace Kelm.Desktop;
+
+internal sealed class DesktopInput
+{
+    static readonly (Key key, KeyboardKey a, KeyboardKey b)[] s_keys =
+    [
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.W, KeyboardKey.W, KeyboardKey.Null),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null),
+        (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Backspace),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+        (Key.P, KeyboardKey.P, KeyboardKey.Null),
+    ];
+
+    enum Receiver { None, Game, Overlay }
+
+    Receiver _pressed;
+    Vector2 _lastWindowMouse = new(float.NaN);
+
+    /// <summary>Feeds this frame's window events to the world (call once per frame, before its frame).</summary>
+    public void Feed(World world, in Letterbox box)
+    {
+        var input = world.Input;
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            var (key, a, b) = s_keys[i];
+            input.FeedKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));
+        }
+
+        var windowMouse = Raylib.GetMousePosition();
+        var game = box.WindowToGame(windowMouse);
+        bool moved = windowMouse != _lastWindowMouse;
+        _lastWindowMouse = windowMouse;
+
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+        if (pressed && _pressed == Receiver.None)
+        {
+            if (AdOverlayRenderer.Covers(world))
+            {
+                _pressed = Receiver.Overlay;
+                AdOverlayRenderer.Pointer(world, game, true);
+            }
+            else
+            {
+                _pressed = Receiver.Game;
+                input.FeedPointerDown(game);
+            }
+        }
+        else if (moved && _pressed != Receiver.Overlay && !(_pressed == Receiver.None && AdOverlayRenderer.Covers(world)))
+        {
+            input.FeedPointerMove(game);
+        }
+
+        if (released || (_pressed != Receiver.None && !Raylib.IsMouseButtonDown(MouseButton.Left) && !pressed))
+        {
+            if (_pressed == Receiver.Overlay) AdOverlayRenderer.Pointer(world, game, false);
+            else if (_pressed == Receiver.Game) input.FeedPointerUp(game);
+            _pressed = Receiver.None;
+        }
+    }
+}
+
+/// <summary>Where the game's picture sits in the window: scaled to fit, centred, bars around it.</summary>
+public readonly struct Letterbox
+{
+    public readonly int GameWidth, GameHeight;
+    public readonly float Scale, OffsetX, OffsetY;
+
+    public Letterbox(int gameWidth, int gameHeight, int windowWidth, int windowHeight)
+    {
+        GameWidth = gameWidth;
+        GameHeight = gameHeight;
+        Scale = MathF.Max(1e-3f, MathF.Min((float)windowWidth / gameWidth, (float)windowHeight / gameHeight));
+        OffsetX = (windowWidth - gameWidth * Scale) / 2f;
+        OffsetY = (windowHeight - gameHeight * Scale) / 2f;
+    }
+
+    public Rectangle Destination => new(OffsetX, OffsetY, GameWidth * Scale, GameHeight * Scale);
+
+    /// <summary>A window point (origin top-left, y down) to game pixels (origin bottom-left, y up).</summary>
+    public Vector2 WindowToGame(Vector2 window)
+    {
+        float x = (window.X - OffsetX) / Scale;
+        float y = (window.Y - OffsetY) / Scale;
+        return new Vector2(x, GameHeight - y);
+    }
+}

@@ -1,0 +1,108 @@
+// Blows are trigger contacts: a hurting collider (a fist, or a held weapon's strike collider) touching a bone
+// knocks its body down with an impulse from where the attacker stands.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed partial class RagdollCollider
+{
+    /// <summary>Vertical lift of a blow's direction for a fist, and for a weapon (a striker with weight).</summary>
+    public const float FistLift = 0.5f;
+    public const float WeaponLift = 1.5f;
+
+    protected override void OnTriggerEnter(Collider other) => OnBlow(other);
+
+    /// <summary>The force of a blow on a bone at <paramref name="bonePosition"/> from an attacker whose root stands
+    /// at <paramref name="attackerRoot"/>, with a striker of weight <paramref name="vovle"/>.</summary>
+    public static Vector3 BlowForce(Vector3 bonePosition, Vector3 attackerRoot, int vovle)
+    {
+        float k = vovle != 0 ? WeaponLift : FistLift;
+        var d = bonePosition - attackerRoot;
+        d.Y += k;
+        return d * (vovle + 100);
+    }
+
+    /// <summary>The contact handler: whether a collider touching this bone is a blow, and what it does.</summary>
+    public void OnBlow(Collider other)
+    {
+        var body = ikRagdoll;
+        if (body is null) return;
+        var obj = other.SceneObject;
+        if (obj.Tag != "Weapon") return;
+        if (body.Hands.Contains(obj)) return;
+        var w = obj.GetComponent<WeaponScript>() ?? obj.GetComponentInParent<WeaponScript>();
+        if (w is null || !w.Play) return;
+        // Nor does the weapon in its own hand: a swing sweeps past the holder's own arm and chest.
+        if (w == body._weaponScript) return;
+
+        SceneObject attacker;
+        bool sound;
+        if (w.PlayerScript is not null)
+        {
+            attacker = w.PlayerScript.SceneObject;
+            sound = true;
+        }
+        else if (w.AIBase is not null)
+        {
+            attacker = w.AIBase.SceneObject;
+            if (body.PlayerController is not null)
+            {
+                if (World.Random.Range(0, 10) < 5)
+                {
+                    w.PlayBoxingFX();
+                    return;
+                }
+                sound = true;
+            }
+            else sound = false;
+        }
+        else return;
+
+        var force = BlowForce(Transform.Position, attacker.Transform.Position, w.Vovle);
+        body.Wounded(_rigidbody, force);
+        if (sound) MatchSound.Play("BoxingAttack");
+        w.PlayBoxingFX();
+    }
+}
+
+/// <summary>The attack zone on a computer fighter's first child: anything inside starts a swing.</summary>
+public sealed class AttackColl : Behaviour
+{
+    public AIBase? aIBase;
+    public Collider? Collider;
+
+    public void Init(AIBase aI)
+    {
+        aIBase = aI;
+        Collider = GetComponent<Collider>();
+        if (Collider is not null) Collider.Enabled = true;
+    }
+
+    /// <summary>The capsule's radius: 1 empty-handed, 2 with a weapon.</summary>
+    public void SetRadius(float radius)
+    {
+        if ((Collider ?? GetComponent<Collider>()) is CapsuleCollider capsule) capsule.Radius = radius;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Touch(other);
+    protected override void OnTriggerStay(Collider other) => Touch(other);
+
+    void Touch(Collider other)
+    {
+        if (aIBase is null) return;
+        var obj = other.SceneObject;
+        if (obj == aIBase.SceneObject) return;
+        // What may reach the zone: other fighters, by their root or a bone. The fighter's own bones, the arena,
+        // its volumes and lying weapons never start a swing.
+        if (other.Transform.IsChildOf(aIBase.Transform)) return;
+        if (obj.GetComponent<AIBase>() is null && obj.GetComponent<PlayerScript>() is null && obj.GetComponent<RagdollCollider>() is null) return;
+        aIBase.OnAttack();
+    }
+}
+
+/// <summary>The match's sounds go through the sound player.</summary>
+static class MatchSound
+{
+    public static void Play(string name) => _ = name;
+}

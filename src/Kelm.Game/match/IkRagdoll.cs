@@ -1,0 +1,355 @@
+// The ragdoll body of a fighter. Standing, its bones follow the animator (kinematic, no gravity, trigger
+// colliders that only sense blows). A blow switches it to physics and becomes one impulse on the struck bone;
+// once the hip has come to rest the fighter's root is moved to where the body lies and the owner gets up.
+// The body also carries the fists, the held weapon, the hurting colliders of a swing and the fighter's dress.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class IkRagdoll : Behaviour
+{
+    public List<Rigidbody> rigidbodies = new();
+    public List<Collider> Colliders = new();
+    public List<SceneObject> Hands = new();
+    public Dictionary<string, SceneObject> keyValueHands = new(StringComparer.Ordinal);
+    public AIBase? AIBase;
+    public PlayerScript? PlayerController;
+    public bool Bo_Die;
+    public Transform? CameraFollowTrm;
+    public Transform? HatBase;
+    public Transform? DecorateBase;
+    public WeaponScript? _weaponScript;
+    public bool Downed;
+    public bool Bo_fly;
+    public bool Bo_Out;
+    public int MinCount;
+
+    /// <summary>Squared hip speeds of the settle watch: above the first the counter waits; at the twentieth
+    /// slow frame a hip at or below the second gets up.</summary>
+    public const float MovingSpeedSq = 10f;
+    public const float RestingSpeedSq = 2f;
+    public const int SettleFrames = 20;
+
+    public const string FistTemplate = "Prefabs/Weapon/Null";
+    public const string HitEffectTemplate = "Prefabs/Particle/BoxingFX";
+    public const string PlayerMaterialPath = "Prefabs/Shader/Player";
+
+    // ---- set-up ----------------------------------------------------------------------------------
+
+    public void Init(AIBase? aIBase, PlayerScript? player)
+    {
+        rigidbodies = new List<Rigidbody>();
+        Hands = new List<SceneObject>();
+        keyValueHands = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        AIBase = aIBase;
+        PlayerController = player;
+        GetRigidbodys(Transform);
+
+        var boxing = World.Content.Load<SceneObject>(HitEffectTemplate);
+        for (int i = 0; i < Hands.Count; i++)
+        {
+            var fist = Hands[i].GetComponent<WeaponScript>();
+            if (fist is null) continue;
+            if (PlayerController is not null) fist.Init(PlayerController, boxing);
+            else fist.Init(AIBase, boxing);
+        }
+
+        SetRigidbodieIsKinematic(true);
+        SetRigidbodieGravity(false);
+        SetTrigger(true);
+        CameraFollowTrm = rigidbodies.Count > 0 ? rigidbodies[0].Transform : Transform;
+        Dress();
+    }
+
+    void GetRigidbodys(Transform trm)
+    {
+        for (int i = 0; i < trm.ChildCount; i++)
+        {
+            var child = trm.GetChild(i);
+            var obj = child.SceneObject;
+            if (obj.GetComponent<Rigidbody>() is { } rb)
+            {
+                rigidbodies.Add(rb);
+                rb.UseGravity = false;
+                rb.Drag = 0.5f;
+                rb.CollisionDetection = CollisionDetectionMode.Continuous;
+                var rc = obj.GetComponent<RagdollCollider>() ?? obj.AddComponent<RagdollCollider>();
+                rc.Init(this);
+            }
+            if (obj.GetComponent<Collider>() is { } col)
+            {
+                Colliders.Add(col);
+                col.IsTrigger = true;
+            }
+            if (obj.Tag == "Weapon" && obj.Name is "Hand_R" or "Hand_L")
+            {
+                var template = World.Content.Load<SceneObject>(FistTemplate);
+                if (template is not null)
+                {
+                    var fist = World.Instantiate(template, child);
+                    fist.SetActive(true);
+                    fist.Transform.LocalPosition = Vector3.Zero;
+                    keyValueHands[obj.Name == "Hand_R" ? "R" : "L"] = fist;
+                    fist.Name = "Null";
+                    Hands.Add(fist);
+                }
+                continue;
+            }
+            if (obj.Name == "mixamorig:Head") HatBase = child;
+            else if (obj.Name == "mixamorig:Spine1") DecorateBase = child;
+            GetRigidbodys(child);
+        }
+    }
+
+    void Dress()
+    {
+        var res = Single<KelmMainManager>.Instance.resourcesInfoData;
+        var skin = Transform.Find("MC")?.SceneObject.GetComponent<SkinnedMeshRenderer>();
+        if (PlayerController is not null)
+        {
+            var material = World.Content.Load<Material>(PlayerMaterialPath);
+            if (skin is not null && material is not null) skin.SharedMaterial = material;
+            Wear(res.Hat, GameState.Hat, HatBase);
+            Wear(res.Decorate, GameState.Decorate, DecorateBase);
+            return;
+        }
+        var colour = Color.HSVToRGB(World.Random.Range(0f, 1f), 0.45f, 1f);
+        if (skin is not null) skin.Material.Color = colour;
+        if (World.Random.Range(0, 100) < 80 && res.Hat.Count > 1) Wear(res.Hat, World.Random.Range(1, res.Hat.Count), HatBase);
+        if (World.Random.Range(0, 100) < 80 && res.Decorate.Count > 1) Wear(res.Decorate, World.Random.Range(1, res.Decorate.Count), DecorateBase);
+    }
+
+    void Wear(List<SceneObject> items, int index, Transform? at)
+    {
+        if (at is null || index < 0 || index >= items.Count || items[index] is null) return;
+        var worn = World.Instantiate(items[index], at);
+        worn.SetActive(true);
+    }
+
+    // ---- switches --------------------------------------------------------------------------------
+
+    public void SetRigidbodieIsKinematic(bool A)
+    {
+        for (int i = 0; i < rigidbodies.Count; i++) rigidbodies[i].IsKinematic = A;
+    }
+
+    public void SetRigidbodieGravity(bool A)
+    {
+        for (int i = 0; i < rigidbodies.Count; i++) rigidbodies[i].UseGravity = A;
+    }
+
+    public void SetTrigger(bool A)
+    {
+        for (int i = 0; i < Colliders.Count; i++) Colliders[i].IsTrigger = A;
+    }
+
+    public void SetCollEnabled(bool A)
+    {
+        for (int i = 0; i < Colliders.Count; i++) Colliders[i].Enabled = A;
+    }
+
+    /// <summary>Switches the hurting colliders of a swing: a held weapon's strike collider, and the fist
+    /// <paramref name="name"/> ("R" or "L"), or both fists when no known fist is named.</summary>
+    public void SetHands(bool a, string? name)
+    {
+        if (_weaponScript is not null && _weaponScript.Item is not null) _weaponScript.Item.Enabled = a;
+        if (name is not null && keyValueHands.TryGetValue(name, out var fist))
+        {
+            SetFist(fist, a);
+            return;
+        }
+        for (int i = 0; i < Hands.Count; i++) SetFist(Hands[i], a);
+    }
+
+    static void SetFist(SceneObject fist, bool a)
+    {
+        if (fist.GetComponent<Collider>() is { } c) c.Enabled = a;
+    }
+
+    /// <summary>Puts <paramref name="weaponScript"/> into the right fist, or drops the held weapon when given none.</summary>
+    public void SetATT(WeaponScript? weaponScript)
+    {
+        if (weaponScript is null)
+        {
+            if (_weaponScript is null) return;
+            var held = _weaponScript;
+            _weaponScript = null;
+            if (held.IsGone) return;
+            var container = SingleMono<SceneManager>.Instance.ItemParent;
+            held.Transform.SetParent(container is { IsGone: false } ? container.Transform : null, true);
+            held.Close();
+            return;
+        }
+        if (_weaponScript is not null) return;
+        if (!keyValueHands.TryGetValue("R", out var right)) return;
+        weaponScript.Transform.SetParent(right.Transform, false);
+        weaponScript.Transform.LocalPosition = Vector3.Zero;
+        weaponScript.Transform.LocalRotation = Quaternion.Identity;
+        _weaponScript = weaponScript;
+        var boxing = World.Content.Load<SceneObject>(HitEffectTemplate);
+        if (PlayerController is not null) weaponScript.Init(PlayerController, boxing);
+        else weaponScript.Init(AIBase, boxing);
+    }
+
+    // ---- knock-down ------------------------------------------------------------------------------
+
+    /// <summary>Knocks the body down with a blow of <paramref name="force"/> on <paramref name="body"/>;
+    /// a body already down ignores it.</summary>
+    public void Wounded(Rigidbody? body, Vector3 force)
+    {
+        if (Downed) return;
+        Downed = true;
+        Bo_Die = true;
+        if (PlayerController is not null) PlayerController.Wounded();
+        else AIBase?.Wounded();
+        SetHands(false, null);
+        SetRigidbodieIsKinematic(false);
+        SetRigidbodieGravity(true);
+        SetTrigger(false);
+        if (body is not null) BobyAddForce(body, force);
+        if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.ReportKnockDown(this);
+    }
+
+    /// <summary>A blow never pushes down: a downward component is turned upward.</summary>
+    public void BobyAddForce(Rigidbody body, Vector3 force)
+    {
+        if (force.Y < 0) force.Y = -force.Y;
+        body.AddForce(force, ForceMode.Impulse);
+    }
+
+    /// <summary>The settle watch: counts slow frames of the hip and gets up at a check that finds it at rest.</summary>
+    protected override void Update()
+    {
+        if (!Bo_Die || !Downed || rigidbodies.Count == 0) return;
+        float s = rigidbodies[0].Velocity.LengthSquared();
+        if (s >= MovingSpeedSq) return;
+        MinCount++;
+        if (MinCount != SettleFrames) return;
+        MinCount = 0;
+        if (s <= RestingSpeedSq)
+        {
+            Bo_Die = false;
+            GetUp();
+        }
+    }
+
+    /// <summary>Stands the fighter up where the body lies.</summary>
+    public void GetUp()
+    {
+        Downed = false;
+        SetRigidbodieIsKinematic(true);
+        SetRigidbodieGravity(false);
+        SetTrigger(true);
+        SetHands(false, null);
+        if (PlayerController is not null)
+        {
+            MoveRootToBody(PlayerController.Transform);
+            PlayerController.GetUp();
+        }
+        else if (AIBase is not null)
+        {
+            AIBase.GetUp();
+            MoveRootToBody(AIBase.Transform);
+        }
+        if (rigidbodies.Count > 0) rigidbodies[0].GetComponent<RagdollCollider>()?.ReturnParent();
+    }
+
+    void MoveRootToBody(Transform root)
+    {
+        if (rigidbodies.Count == 0) return;
+        var hip = rigidbodies[0].Transform;
+        hip.SetParent(root.Parent, true);
+        var offset = hip.SceneObject.GetComponent<RagdollCollider>()?.Vector3 ?? Vector3.Zero;
+        root.Position = hip.Position + offset;
+        // The fighter stands upright: only the horizontal part of the body's facing turns it.
+        var facing = GetIKAngle();
+        facing.Y = 0;
+        if (facing.LengthSquared() > 1e-6f) root.Rotation = MathUtil.LookRotation(Vector3.Normalize(facing), root.Up);
+    }
+
+    /// <summary>The facing for the fighter after getting up.</summary>
+    public Vector3 GetIKAngle()
+    {
+        var hip = CameraFollowTrm ?? Transform;
+        float upright = AngleDegrees(hip.Up, Vector3.UnitY);
+        if (upright <= 45f) return Transform.Parent?.Forward ?? Transform.Forward;
+        return GetPosture() <= 90f ? -hip.Up : hip.Up;
+    }
+
+    /// <summary>Degrees between the hip bone's forward axis and world up (0..180).</summary>
+    public float GetPosture()
+    {
+        var hip = CameraFollowTrm ?? Transform;
+        return AngleDegrees(hip.Forward, Vector3.UnitY);
+    }
+
+    static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-9f || lb < 1e-9f) return 0;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f)) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>Marks the fighter eliminated: the watch stops for good and the bones sense nothing more.</summary>
+    public void Die()
+    {
+        Bo_Die = false;
+        Bo_Out = true;
+        SetCollEnabled(false);
+    }
+
+    // Receivers for animation events; the body does nothing with them.
+    public void GettingUp() { }
+    public void GettingDown() { }
+    public void PlayAttack() { }
+    public void EndAttack() { }
+}
+
+/// <summary>One bone of a ragdoll body; its trigger handler turns contacts into blows.</summary>
+public sealed partial class RagdollCollider : Behaviour
+{
+    public IkRagdoll? ikRagdoll;
+    public Rigidbody? _rigidbody;
+    public Collider? _collider;
+    public Transform? Parent;
+    public Vector3 Vector3;
+
+    public void Init(IkRagdoll ik)
+    {
+        ikRagdoll = ik;
+        var offset = Transform.Position - ik.Transform.Position;
+        offset.Y = 0;
+        Vector3 = offset;
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        Parent = Transform.Parent;
+    }
+
+    /// <summary>Re-attaches the bone to its parent at set-up, keeping its world pose.</summary>
+    public void ReturnParent()
+    {
+        if (Parent is not null && !Parent.SceneObject.IsGone) Transform.SetParent(Parent, true);
+    }
+}
+
+/// <summary>Attachment points and renderers of a model asset.</summary>
+public sealed class FBXManager : Behaviour
+{
+    public Transform? Collar;
+    public Transform? Cap;
+    public Transform? Weapon;
+    public Animator? animator;
+    public MeshRenderer? modelrenderer;
+    public MeshRenderer? Facerenderer;
+
+    public void SetModel(Material material)
+    {
+        if (modelrenderer is not null) modelrenderer.Material = material;
+    }
+
+    public void SetFace(Material material)
+    {
+        if (Facerenderer is not null) Facerenderer.Material = material;
+    }
+}

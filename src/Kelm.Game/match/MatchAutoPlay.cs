@@ -1,0 +1,130 @@
+// Developer play: matches on one level, one after another, with a line in the log for every knock-down,
+// elimination, victory and defeat. With the bot, nobody needs to touch anything (demo mode, soak runs).
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class MatchAutoPlay : Behaviour
+{
+    /// <summary>The level played; out-of-range values are clamped to the level table.</summary>
+    public int Level;
+    /// <summary>Seconds before the first match (the boot screen hands over to the menu first).</summary>
+    public float FirstDelay = 0.5f;
+    /// <summary>Seconds between the end of one match and the start of the next.</summary>
+    public float NextDelay = 1f;
+    /// <summary>After the player falls, seconds the revive offer gets before the match is cleared here.</summary>
+    public float DefeatGrace = 4.5f;
+    /// <summary>A match with no result after this many seconds is cleared and started again.</summary>
+    public float MatchLimit = 180f;
+
+    public int MatchesStarted { get; private set; }
+    public int Victories { get; private set; }
+    public int Defeats { get; private set; }
+    public int KnockDowns { get; private set; }
+    public int Eliminations { get; private set; }
+
+    float _wait;
+    float _matchTime;
+    float _fallenFor = -1f;
+    bool _subscribed;
+
+    public static MatchAutoPlay Attach(World world, int level, bool bot)
+    {
+        var host = new SceneObject(world, "MatchAutoPlay") { Persistent = true };
+        var auto = host.AddComponent<MatchAutoPlay>();
+        auto.Level = level;
+        if (Single<KelmMainManager>.Exists) auto.FirstDelay = Single<KelmMainManager>.Instance.GameInfoData.BootScreenLoadTiem + 0.5f;
+        if (bot) host.AddComponent<MatchBot>();
+        return auto;
+    }
+
+    protected override void Start() => _wait = FirstDelay;
+
+    protected override void Update()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        if (!SingleMono<SceneManager>.Exists) return;
+        var director = SingleMono<SceneManager>.Instance;
+        if (!_subscribed) Subscribe(director);
+
+        if (!director.Play)
+        {
+            _fallenFor = -1f;
+            _wait -= dt;
+            if (_wait > 0) return;
+            StartMatch(director);
+            return;
+        }
+        _wait = NextDelay;
+        _matchTime += World.Time.DeltaTime;
+        if (_fallenFor >= 0)
+        {
+            _fallenFor += dt;
+            if (_fallenFor >= DefeatGrace && !director.Bo_Win)
+            {
+                // Nobody took the revive: clear the match as the revive offer would.
+                World.Time.TimeScale = 1f;
+                director.RecyclePanet();
+                _fallenFor = -1f;
+            }
+            else if (PlayerScript.Instance is { isPlay: true }) _fallenFor = -1f; // revived
+        }
+        if (_matchTime > MatchLimit)
+        {
+            Line($"match: no result after {_matchTime:0} s on level {director.Level}; starting again");
+            director.RecyclePanet();
+        }
+    }
+
+    void StartMatch(SceneManager director)
+    {
+        if (director.LevelS.Length == 0) return;
+        int level = Math.Clamp(Level, 0, director.LevelS.Length - 1);
+        GameState.CurrentLevel = level;
+        _matchTime = 0;
+        director.Show();
+        if (!director.Play) { _wait = 5f; return; }
+        MatchesStarted++;
+        Line($"match {MatchesStarted}: level {level}, {director.aIBases.Count} computer fighters");
+    }
+
+    void Subscribe(SceneManager director)
+    {
+        _subscribed = true;
+        director.FighterKnockedDown += body =>
+        {
+            KnockDowns++;
+            Line($"match: {NameOf(body)} knocked down");
+        };
+        director.FighterEliminated += root =>
+        {
+            Eliminations++;
+            Line($"match: {NameOf(root)} eliminated, {Math.Max(0, director.People.Count - 1 - (IsPlayer(root) ? 0 : 1))} computer fighters left");
+        };
+        director.MatchWon += () =>
+        {
+            Victories++;
+            Line($"match: victory on level {director.Level} after {_matchTime:0.0} s");
+        };
+        director.PlayerFell += () =>
+        {
+            Defeats++;
+            _fallenFor = 0f;
+            Line($"match: defeat on level {director.Level} after {_matchTime:0.0} s (the player fell off)");
+        };
+    }
+
+    static bool IsPlayer(SceneObject root) => PlayerScript.Instance is { } p && p.SceneObject == root;
+
+    static string NameOf(IkRagdoll body) =>
+        body.PlayerController is not null ? "the player" : body.AIBase is { } ai ? NameOf(ai.SceneObject) : body.SceneObject.Name;
+
+    static string NameOf(SceneObject root)
+    {
+        if (IsPlayer(root)) return "the player";
+        var ai = root.GetComponent<AIBase>();
+        return ai is not null && ai.PlayerName.Length > 0 ? ai.PlayerName : root.Name;
+    }
+
+    void Line(string text) => World.Log.Info(text);
+}

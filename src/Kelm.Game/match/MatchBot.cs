@@ -1,0 +1,137 @@
+// A bot that plays the player's fighter with the same pointer a person uses: it holds the pointer down and
+// drags toward the nearest standing opponent (or a weapon lying closer), and lifts to strike when close.
+// It feeds the world's input between frames, so everything it does goes through the player's touch control.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class MatchBot : Behaviour
+{
+    /// <summary>Root-to-root distance at which the bot strikes.</summary>
+    public float StrikeRange = 1.25f;
+    /// <summary>The fighter must face the target within this many degrees before the bot strikes.</summary>
+    public float StrikeCone = 35f;
+    /// <summary>A lying weapon is fetched when it is no farther than this factor times the target's distance.</summary>
+    public float WeaponDetour = 1.2f;
+    /// <summary>Length of the drag in screen pixels.</summary>
+    public float DragPixels = 120f;
+
+    bool _held;
+    Vector2 _origin;
+    readonly List<WeaponScript> _weapons = new();
+
+    public static MatchBot Attach(World world)
+    {
+        var host = new SceneObject(world, "MatchBot") { Persistent = true };
+        return host.AddComponent<MatchBot>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var input = World.Input;
+        var player = PlayerScript.Instance;
+        if (!SingleMono<SceneManager>.Exists || player is null) return;
+        var director = SingleMono<SceneManager>.Instance;
+        if (!director.Play || !player.isPlay || player.CurrentStatus != Status.Walk)
+        {
+            // Down, out or between matches: keep the finger where it is (a lift would be a strike).
+            return;
+        }
+        if (player.isAttack) return;
+
+        var here = player.Transform.Position;
+        var target = NearestOpponent(director, here, out float targetDistance);
+        var goal = target?.Transform.Position;
+        if (!player.weapons && NearestLyingWeapon(director, here, out var weaponAt, out float weaponDistance)
+            && (target is null || weaponDistance <= targetDistance * WeaponDetour))
+        {
+            goal = weaponAt;
+            target = null;
+        }
+        if (goal is null) { Release(input, strike: false); return; }
+
+        var to = goal.Value - here;
+        to.Y = 0;
+        if (target is not null && to.Length() <= StrikeRange * (player.weapons ? 1.5f : 1f) && Facing(player, to))
+        {
+            Release(input, strike: true);
+            return;
+        }
+        var center = new Vector2(World.Services.Screen.Width * 0.5f, World.Services.Screen.Height * 0.35f);
+        if (!_held)
+        {
+            _held = true;
+            _origin = center;
+            input.FeedPointerDown(center);
+            return;
+        }
+        var dir = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitZ;
+        input.FeedPointerMove(_origin + new Vector2(dir.X, dir.Z) * DragPixels);
+    }
+
+    void Release(InputState input, bool strike)
+    {
+        if (!_held)
+        {
+            if (!strike) return;
+            // A tap: press now, lift on a later frame.
+            _held = true;
+            _origin = new Vector2(World.Services.Screen.Width * 0.5f, World.Services.Screen.Height * 0.35f);
+            input.FeedPointerDown(_origin);
+            return;
+        }
+        _held = false;
+        input.FeedPointerUp(_origin);
+    }
+
+    bool Facing(PlayerScript player, Vector3 to)
+    {
+        var f = player.Transform.Forward;
+        f.Y = 0;
+        if (f.LengthSquared() < 1e-8f || to.LengthSquared() < 1e-8f) return true;
+        float cos = Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(to));
+        return cos >= MathF.Cos(StrikeCone * MathUtil.Deg2Rad);
+    }
+
+    static SceneObject? NearestOpponent(SceneManager director, Vector3 here, out float distance)
+    {
+        SceneObject? best = null;
+        distance = float.MaxValue;
+        var people = director.People;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var p = people[i];
+            if (p.IsGone || p.GetComponent<AIBase>() is not { } ai) continue;
+            if (ai.Downed || ai.ikRagdoll is null || ai.ikRagdoll.Bo_Out) continue;
+            var d = p.Transform.Position - here;
+            d.Y = 0;
+            float len = d.Length();
+            if (len < distance) { distance = len; best = p; }
+        }
+        return best;
+    }
+
+    bool NearestLyingWeapon(SceneManager director, Vector3 here, out Vector3 at, out float distance)
+    {
+        at = default;
+        distance = float.MaxValue;
+        var container = director.ItemParent;
+        if (container is null || container.IsGone) return false;
+        var t = container.Transform;
+        bool found = false;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var w = t.GetChild(i).SceneObject.GetComponent<WeaponScript>();
+            if (w is null || w.Play) continue;
+            var pos = w.Transform.Position;
+            // Only weapons resting on the floor (not still falling, not fallen off).
+            if (pos.Y < -0.5f || pos.Y > 1.5f) continue;
+            var d = pos - here;
+            d.Y = 0;
+            float len = d.Length();
+            if (len < distance) { distance = len; at = pos; found = true; }
+        }
+        return found;
+    }
+}

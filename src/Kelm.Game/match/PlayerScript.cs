@@ -1,0 +1,382 @@
+// The player's fighter: one finger drags to walk and lifts to strike; the fighter turns by itself to the
+// nearest opponent still standing. On the desktop the arrow keys or WASD stand for a finger held and dragged
+// that way, and Space for the lift.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The flag and its animator-mirroring property are both part of the fighter's contract.")]
+public sealed class PlayerScript : Behaviour
+{
+    public static PlayerScript? Instance;
+
+    public SceneObject? mainTransform;
+    public IkRagdoll? ikRagdoll;
+    public Animator? _animator;
+    public Collider? mainCollider;
+    public SceneObject? PlayerCamera;
+    public CameraScript? cameraScript;
+    public bool isPlay;
+    public Status CurrentStatus = Status.Null;
+    public bool weapons;
+    public Grab _Grab;
+    public bool isAttack;
+    public int R_L;
+    public Vector3 OriginPoint;
+    public Vector3 TargetPoint;
+    public bool Bo_Move;
+    public float Speed = 3f;
+    public Rigidbody? MianRigidbody;
+
+    /// <summary>Seconds from the lift to a strike's hitting moment.</summary>
+    public const float StrikeDelay = 0.2f;
+    public const float FistHitTime = 0.15f;
+    public const float WeaponHitTime = 0.3f;
+    public const float GetUpTime = 2f;
+
+    // The touch as this frame sees it (the real pointer, or the keys standing in for it).
+    bool _touchDown, _touchHeld, _touchUp;
+    Vector3 _touchPosition;
+    bool _pointerIgnored;   // the current press landed on the UI
+    bool _keyTouch;         // the keys hold a virtual finger
+    readonly List<SceneObject> _candidates = new();
+
+    /// <summary>Where the keys' virtual finger goes down (screen pixels) and how far a held key drags it.</summary>
+    static readonly Vector3 KeyTouchOrigin = new(100f, 100f, 0f);
+    const float KeyDragLength = 100f;
+
+    public bool isDowned
+    {
+        get => ikRagdoll is not null && ikRagdoll.Downed;
+        set { if (ikRagdoll is not null) ikRagdoll.Downed = value; }
+    }
+
+    public bool isFly => ikRagdoll is not null && ikRagdoll.Bo_fly;
+
+    public bool Weapons
+    {
+        get => weapons;
+        set
+        {
+            weapons = value;
+            _animator?.SetBool("Weapons", value);
+        }
+    }
+
+    public bool IsAttack
+    {
+        get => isAttack;
+        set
+        {
+            if (value) _animator?.SetTrigger("Attack");
+            isAttack = value;
+        }
+    }
+
+    // ---- life ------------------------------------------------------------------------------------
+
+    public void Init()
+    {
+        Instance = this;
+        MianRigidbody = GetComponent<Rigidbody>();
+        mainCollider = GetComponent<Collider>();
+        PlayerCamera = Transform.Find("PlayerCamera")?.SceneObject;
+        cameraScript = PlayerCamera?.GetComponent<CameraScript>();
+        cameraScript?.Init();
+    }
+
+    public void Show()
+    {
+        if (mainTransform is not null && !mainTransform.IsGone) World.Destroy(mainTransform);
+        var template = World.Content.Load<SceneObject>("Prefabs/AI/MC");
+        if (template is null)
+        {
+            World.Log.Error("PlayerScript: no model template \"Prefabs/AI/MC\"");
+            return;
+        }
+        mainTransform = World.Instantiate(template, Transform.Position, Quaternion.Identity, Transform);
+        mainTransform.SetActive(true);
+        ikRagdoll = mainTransform.GetComponent<IkRagdoll>();
+        ikRagdoll?.Init(null, this);
+        _animator = mainTransform.GetComponentInChildren<Animator>(true);
+        SingleMono<SceneManager>.Instance.GetPos(SceneObject);
+        SceneObject.SetActive(true);
+        if (mainCollider is not null) mainCollider.Enabled = true;
+        if (MianRigidbody is not null)
+        {
+            MianRigidbody.IsKinematic = false;
+            MianRigidbody.UseGravity = true;
+            MianRigidbody.Velocity = Vector3.Zero;
+        }
+        CurrentStatus = Status.Walk;
+        SetGrabEnum(Grab.Null);
+        _animator?.Play("Idle");
+        if (_animator is not null) _animator.Enabled = true;
+        isAttack = false;
+        Speed = 3f;
+        if (ikRagdoll?.CameraFollowTrm is { } hip) cameraScript?.Show(hip);
+        isPlay = true;
+        _pointerIgnored = false;
+        _keyTouch = false;
+    }
+
+    public void Close()
+    {
+        if (mainTransform is not null && !mainTransform.IsGone) World.Destroy(mainTransform);
+        mainTransform = null;
+        CancelInvoke();
+        SceneObject.SetActive(false);
+        CurrentStatus = Status.Null;
+        if (PlayerCamera is not null) PlayerCamera.SetActive(false);
+        if (cameraScript is not null) cameraScript._CameraStatus = Status.Idle;
+        Transform.Rotation = Quaternion.Identity;
+        isPlay = false;
+    }
+
+    public void Win()
+    {
+        SetGrabEnum(Grab.Null);
+        if (CurrentStatus != Status.Downed) _animator?.Play("Win");
+        CancelInvoke();
+        cameraScript?.SetAttack();
+        isPlay = false;
+    }
+
+    // ---- every frame -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!isPlay) return;
+        ReadTouch();
+        if (_touchDown) OriginPoint = _touchPosition;
+        if (_touchHeld) TargetPoint = _touchPosition;
+        if (_touchUp) { OriginPoint = Vector3.Zero; TargetPoint = Vector3.Zero; }
+        if (isPlay && !isAttack) StatusManager();
+    }
+
+    void StatusManager()
+    {
+        if (CurrentStatus != Status.Walk) return;
+        LookObj();
+        MouseOperation();
+    }
+
+    /// <summary>Turns toward the nearest standing opponent; ties go to the one earlier in the match's list.</summary>
+    void LookObj()
+    {
+        var people = SingleMono<SceneManager>.Instance.People;
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        var here = Transform.Position;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var p = people[i];
+            if (p == SceneObject || p.IsGone) continue;
+            var ai = p.GetComponent<AIBase>();
+            if (ai is not null && ai.Downed) continue;
+            float d = Vector3.Distance(p.Transform.Position, here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        if (best is null) return;
+        var dir = best.Transform.Position - here;
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-10f) return;
+        var target = MathUtil.LookRotation(dir);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, MathUtil.Clamp01(2f * World.Time.DeltaTime));
+    }
+
+    public void MouseOperation()
+    {
+        if (_touchUp)
+        {
+            OnAttack();
+            _animator?.SetBool("Walk", false);
+            OriginPoint = Vector3.Zero;
+            TargetPoint = Vector3.Zero;
+            Bo_Move = false;
+            return;
+        }
+        if (_touchDown) OriginPoint = _touchPosition;
+        if (_touchHeld)
+        {
+            TargetPoint = _touchPosition;
+            _animator?.SetBool("Walk", true);
+            if (TargetPoint != OriginPoint)
+            {
+                Bo_Move = true;
+                OnMove(TargetPoint - OriginPoint);
+            }
+        }
+    }
+
+    /// <summary>Walks along the drag: screen right is world +x, screen up is world +z, whatever way the camera
+    /// faces; only the drag's direction counts.</summary>
+    void OnMove(Vector3 drag)
+    {
+        var dir = new Vector3(drag.X, 0, drag.Y);
+        if (dir.LengthSquared() < 1e-12f) return;
+        dir = Vector3.Normalize(dir);
+        var step = dir * Speed * World.Time.DeltaTime;
+        FighterMotion.Walk(Transform, MianRigidbody, step);
+    }
+
+    // ---- the touch -------------------------------------------------------------------------------
+
+    /// <summary>Reads the primary pointer, or, while it is idle, the walking keys and Space, into this frame's
+    /// touch. A press that lands on the UI is left to the UI until it is lifted.</summary>
+    void ReadTouch()
+    {
+        var input = World.Input;
+        _touchDown = _touchHeld = _touchUp = false;
+        var pointer = input.PointerPosition;
+        if (input.PointerDown) _pointerIgnored = MatchInput.PointerOverUI(World);
+        if ((input.PointerDown || input.PointerHeld || input.PointerUp) && !_pointerIgnored)
+        {
+            if (_keyTouch) EndKeyTouch();
+            _touchDown = input.PointerDown;
+            _touchHeld = input.PointerHeld;
+            _touchUp = input.PointerUp;
+            _touchPosition = new Vector3(pointer.X, pointer.Y, 0);
+            return;
+        }
+        if (input.PointerUp) { _pointerIgnored = false; return; }
+        if (input.PointerHeld) return;
+
+        var dir = MatchInput.KeyDirection(input);
+        if (input.GetKeyDown(Key.Space))
+        {
+            // Space is the lift: a strike, whether or not a walking key is held.
+            _touchUp = true;
+            _keyTouch = false;
+            _touchPosition = KeyTouchOrigin;
+            return;
+        }
+        if (dir != Vector2.Zero)
+        {
+            if (!_keyTouch)
+            {
+                _keyTouch = true;
+                _touchDown = true;
+                _touchPosition = KeyTouchOrigin;
+            }
+            else _touchPosition = KeyTouchOrigin + new Vector3(dir * KeyDragLength, 0);
+            _touchHeld = true;
+        }
+        else if (_keyTouch) EndKeyTouch();
+    }
+
+    /// <summary>Letting go of the walking keys stops the walk without striking (Space strikes).</summary>
+    void EndKeyTouch()
+    {
+        _keyTouch = false;
+        _animator?.SetBool("Walk", false);
+        OriginPoint = Vector3.Zero;
+        TargetPoint = Vector3.Zero;
+        Bo_Move = false;
+    }
+
+    // ---- strikes ---------------------------------------------------------------------------------
+
+    void OnAttack()
+    {
+        if (_Grab == Grab.Null) SetAttackBranch();
+        Invoke(nameof(PlayAttackEvent), StrikeDelay);
+        IsAttack = true;
+    }
+
+    void SetAttackBranch()
+    {
+        R_L = (R_L + 1) % 2;
+        _animator?.SetFloat("AttackCount", R_L);
+    }
+
+    void PlayAttackEvent()
+    {
+        if (CurrentStatus == Status.Downed || ikRagdoll is null) return;
+        if (_Grab != Grab.Null)
+        {
+            ikRagdoll.SetHands(true, "R");
+            Invoke(nameof(EndAttackEvent), WeaponHitTime);
+        }
+        else
+        {
+            ikRagdoll.SetHands(true, R_L == 1 ? "R" : "L");
+            Invoke(nameof(EndAttackEvent), FistHitTime);
+        }
+    }
+
+    void EndAttackEvent()
+    {
+        isAttack = false;
+        ikRagdoll?.SetHands(false, null);
+    }
+
+    // ---- weapons ---------------------------------------------------------------------------------
+
+    public void SetATT(WeaponScript? weaponScript)
+    {
+        if (weapons || isAttack || ikRagdoll is null) return;
+        ikRagdoll.SetATT(weaponScript);
+        SetGrabEnum(Grab.Weapon);
+    }
+
+    public void SetGrabEnum(Grab grab)
+    {
+        _Grab = grab;
+        if (grab == Grab.Weapon)
+        {
+            Weapons = true;
+            _animator?.SetFloat("ItemOrPerson", 0);
+        }
+        else if (grab == Grab.Null)
+        {
+            Weapons = false;
+            _animator?.SetFloat("ItemOrPerson", 1);
+        }
+    }
+
+    // ---- knock-down and getting up ---------------------------------------------------------------
+
+    public void Wounded()
+    {
+        CancelInvoke();
+        if (_animator is not null) _animator.Enabled = false;
+        if (mainCollider is not null) mainCollider.Enabled = false;
+        CurrentStatus = Status.Downed;
+        if (MianRigidbody is not null) MianRigidbody.IsKinematic = true;
+        SetGrabEnum(Grab.Null);
+        ikRagdoll?.SetATT(null);
+        _animator?.SetBool("Walk", false);
+        isAttack = false;
+    }
+
+    public void GetUp()
+    {
+        GetPosture();
+        if (_animator is not null) _animator.Enabled = true;
+    }
+
+    void GetPosture()
+    {
+        float p = ikRagdoll?.GetPosture() ?? 0f;
+        _animator?.Play(p <= 90f ? "GettingUpDown" : "GettingUpUP");
+        Invoke(nameof(GettingUpEvent), GetUpTime);
+    }
+
+    void GettingUpEvent()
+    {
+        if (ikRagdoll is not null) ikRagdoll.Downed = false;
+        isAttack = false;
+        CurrentStatus = Status.Walk;
+        if (MianRigidbody is not null) MianRigidbody.IsKinematic = false;
+        if (mainCollider is not null) mainCollider.Enabled = true;
+        var p = World.Input.PointerPosition;
+        OriginPoint = _keyTouch ? KeyTouchOrigin : new Vector3(p.X, p.Y, 0);
+        ikRagdoll?.SetHands(false, null);
+    }
+}

@@ -1,0 +1,120 @@
+// Weapons and fists. A weapon lies in the arena until a fighter stands on it, then sits in the right fist and
+// hurts harder; it falls back when its holder is knocked down. A fist is the same component on an object named
+// "Null": held from the start and never dropped.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class WeaponScript : Behaviour
+{
+    public PlayerScript? PlayerScript;
+    public AIBase? AIBase;
+    public bool Play;
+    public SceneObject? BoxingFX;
+    public Collider? Item;
+    public Collider? Detector;
+    public int Vovle;
+
+    /// <summary>The striker's weight of every weapon that has lain in the arena.</summary>
+    public const int WeaponWeight = 100;
+
+    public bool IsFist => SceneObject.Name == "Null";
+
+    public void Init(PlayerScript? player, SceneObject? boxing)
+    {
+        PlayerScript = player;
+        BoxingFX = boxing;
+        _Main();
+    }
+
+    public void Init(AIBase? AI, SceneObject? boxing)
+    {
+        AIBase = AI;
+        BoxingFX = boxing;
+        _Main();
+    }
+
+    /// <summary>The held state: it can hurt; a weapon's strike collider waits for the swing's hitting moment.</summary>
+    public void _Main()
+    {
+        Play = true;
+        if (IsFist) return;
+        FindParts();
+        if (Item is not null) SetMaterial(Item.SceneObject, SingleMono<SceneManager>.Instance.SimpleItems);
+        if (GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector3.Zero;
+        }
+        if (Item is not null)
+        {
+            Item.IsTrigger = true;
+            Item.Enabled = false;
+        }
+        if (Detector is not null) Detector.Enabled = false;
+    }
+
+    /// <summary>The lying state: a solid thing on the floor that a fighter can pick up.</summary>
+    public void Close()
+    {
+        if (!IsFist) Vovle = WeaponWeight;
+        FindParts();
+        if (Detector?.SceneObject.GetComponent<WeaponSee>() is { } see) see.weaponScript = this;
+        var rb = GetComponent<Rigidbody>();
+        if (rb is not null) rb.IsKinematic = false;
+        if (Item is not null)
+        {
+            Item.IsTrigger = false;
+            Item.Enabled = true;
+        }
+        if (Detector is not null) Detector.Enabled = true;
+        Play = false;
+        if (Item is not null) SetMaterial(Item.SceneObject, SingleMono<SceneManager>.Instance.Outline);
+        if ((PlayerScript is not null || AIBase is not null) && rb is not null)
+            rb.AddForce(Transform.Position + Vector3.UnitY, ForceMode.Impulse);
+        PlayerScript = null;
+        AIBase = null;
+    }
+
+    void FindParts()
+    {
+        Detector = Transform.Find("Detector")?.SceneObject.GetComponent<Collider>();
+        Item = Transform.Find("ATT")?.SceneObject.GetComponent<Collider>();
+    }
+
+    static void SetMaterial(SceneObject obj, Material? material)
+    {
+        if (material is null) return;
+        var renderers = obj.GetComponentsInChildren<MeshRenderer>(true);
+        for (int i = 0; i < renderers.Length; i++) renderers[i].Material = material;
+    }
+
+    /// <summary>Shows the hit effect at the striker.</summary>
+    public void PlayBoxingFX()
+    {
+        if (BoxingFX is null) return;
+        var fx = World.Instantiate(BoxingFX, Transform);
+        fx.Transform.Position = Transform.Position;
+        fx.SetActive(true);
+        fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
+        World.Destroy(fx, 1.5f);
+    }
+}
+
+/// <summary>The pick-up detector on a weapon's child "Detector": a fighter standing in it is offered the weapon.</summary>
+public sealed class WeaponSee : Behaviour
+{
+    public WeaponScript? weaponScript;
+
+    protected override void OnTriggerEnter(Collider other) => Offer(other);
+    protected override void OnTriggerStay(Collider other) => Offer(other);
+
+    void Offer(Collider other)
+    {
+        if (weaponScript is null || weaponScript.Play) return;
+        var obj = other.SceneObject;
+        if (obj.GetComponent<PlayerScript>() is { } player) player.SetATT(weaponScript);
+        else if (obj.GetComponent<AIBase>() is { } ai) ai.SetATT(weaponScript);
+    }
+}

@@ -1,0 +1,90 @@
+// The real executable in a real window (under Xvfb): it opens, draws, saves a screenshot and exits cleanly.
+namespace Kelm.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XvfbServer x)
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    string Display => x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+
+    static string Shot(string name) => Path.Combine(Path.GetTempPath(), $"kelm-test-{name}-{Environment.ProcessId}.png");
+
+    [XvfbFact]
+    public void The_game_opens_a_window_shows_a_frame_and_exits_cleanly()
+    {
+        var shot = Shot("game");
+        File.Delete(shot);
+        var r = KelmProcess.Run(Display, Timeout, "--run-for", "2", "--screenshot", shot, "--mute");
+
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.Contains(r.Lines, l => l.Contains("screenshot saved", StringComparison.Ordinal));
+        var png = Png.Read(shot);
+        File.Delete(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 8, "the screenshot is blank");
+        // The log file in the data folder holds the same run.
+        Assert.Contains("Kelm Brawl starting", r.LogFile, StringComparison.Ordinal);
+        Assert.Empty(r.UnexpectedErrors());
+    }
+
+    [XvfbFact]
+    public void The_sandbox_draws_lit_shaded_3d()
+    {
+        var shot = Shot("sandbox");
+        File.Delete(shot);
+        var r = KelmProcess.Run(Display, Timeout, "--sandbox", "--window", "360x640", "--run-for", "2", "--screenshot", shot, "--mute");
+
+        Assert.True(r.ExitCode == 0, r.Describe());
+        var png = Png.Read(shot);
+        File.Delete(shot);
+        Assert.Equal((360, 640), (png.Width, png.Height));
+        // The middle of the picture: the arena with lit, shaded primitives has many shades and a real
+        // spread of brightness (flat colours or an empty clear would not).
+        int x0 = png.Width / 4, x1 = png.Width * 3 / 4, y0 = png.Height / 4, y1 = png.Height * 3 / 4;
+        Assert.True(png.DistinctColours(x0, y0, x1, y1) >= 60, $"only {png.DistinctColours(x0, y0, x1, y1)} colours in the middle");
+        float lo = 1, hi = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int xx = x0; xx < x1; xx += 2)
+            {
+                float l = Png.Luminance(png[xx, y]);
+                lo = MathF.Min(lo, l);
+                hi = MathF.Max(hi, l);
+            }
+        Assert.True(hi - lo > 0.35f, $"brightness only spans {lo:0.00}..{hi:0.00}");
+        // The sky above the arena is the camera's background colour.
+        uint sky = png[png.Width / 2, 4];
+        Assert.True(Png.Luminance(sky) > 0.5f && (sky >> 8 & 0xFF) > (sky >> 24 & 0xFF), $"sky is {sky:x8}");
+
+        // The figure's snapshot (an icon as the UI takes them): the figure in the middle, clear around it.
+        var iconPath = Path.ChangeExtension(shot, ".figure.png");
+        var icon = Png.Read(iconPath);
+        File.Delete(iconPath);
+        Assert.Equal((128, 128), (icon.Width, icon.Height));
+        Assert.Equal(0u, icon[0, 0] & 0xFF);
+        Assert.Equal(0u, icon[127, 127] & 0xFF);
+        Assert.Equal(255u, icon[64, 64] & 0xFF);
+        Assert.True(icon.DistinctColours(32, 32, 96, 96) >= 20, "the icon is flat");
+        Assert.Empty(r.UnexpectedErrors());
+    }
+
+    [XvfbFact]
+    public void Run_for_alone_closes_the_window()
+    {
+        var r = KelmProcess.Run(Display, Timeout, "--run-for", "0.5", "--window", "270x480", "--mute", "--no-vsync");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.Contains(r.Lines, l => l.Contains("window closed after", StringComparison.Ordinal));
+    }
+}
+
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_non_zero()
+    {
+        var r = KelmProcess.Run(null, TimeSpan.FromSeconds(60), "--run-for", "1");
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("DISPLAY is not set", r.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,54 @@
+// Match helpers of the test host: start a match on a level the way the menu does, reach its fighters, and
+// touch the screen as a player would.
+using System.Numerics;
+using Kelm.Engine;
+using Kelm.Game;
+
+namespace Kelm.Game.Tests;
+
+public sealed partial class TestHost
+{
+    public SceneManager Director => SingleMono<SceneManager>.Instance;
+    public PlayerScript Player => Director.Player!;
+
+    /// <summary>Lets the boot screen hand over to the menu, then starts a match on <paramref name="level"/>.</summary>
+    public SceneManager StartMatch(int level)
+    {
+        if (World.Time.UnscaledTime < 3.6f) RunFor(3.6f - World.Time.UnscaledTime);
+        GameState.CurrentLevel = level;
+        Director.Show();
+        Assert.True(Director.Play, "the match did not start");
+        return Director;
+    }
+
+    /// <summary>The level with exactly <paramref name="points"/> spawn points.</summary>
+    public int LevelWithSpawnPoints(int points)
+    {
+        var levels = Director.LevelS;
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i].Panet?.Transform.Find("Scaler")?.ChildCount == points) return i;
+        throw new InvalidOperationException($"no level with {points} spawn points");
+    }
+
+    public void PressAt(Vector2 p) => World.Input.FeedPointerDown(p);
+    public void DragTo(Vector2 p) => World.Input.FeedPointerMove(p);
+    public void LiftAt(Vector2 p) => World.Input.FeedPointerUp(p);
+
+    /// <summary>A tap: press, one frame held, lift.</summary>
+    public void Tap(Vector2 p)
+    {
+        PressAt(p);
+        Frames(1);
+        LiftAt(p);
+        Frames(1);
+    }
+
+    /// <summary>Whether the screen <paramref name="name"/> was asked for (opened, or reported missing).</summary>
+    public bool UIRequested(string name) =>
+        Logged("未找到该UI界面：" + name)
+        || SingleMono<GlobalCanvas>.Instance.UIGameObjects.TryGetValue(name, out var screen) && screen.SceneObject.ActiveSelf;
+
+    /// <summary>The state an animator plays.</summary>
+    public static string StateOf(Animator animator) =>
+        animator.GetType().GetProperty("CurrentStateName")?.GetValue(animator) as string ?? "";
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kelm.Engine;
+using Kelm.Game;
+
+namespace Kelm.Game.Tests.Match;
+
+public class CameraAndMatchTests
+{
+    [Fact]
+    public void FightCamera_GlidesFromTheArenaOriginTowardTheHip()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(0);
+        foreach (var ai in d.aIBases) ai.Play = false; // nobody knocks the player about while the rig glides
+        var rig = t.Player.PlayerCamera!.Transform;
+        Assert.Equal(Vector3.Zero, rig.Position);
+        t.Frames(1);
+        var hip = t.Player.ikRagdoll!.CameraFollowTrm!.Position;
+        var expected = hip / 60f;
+        Assert.True(Vector3.Distance(expected, rig.Position) < 0.02f, $"rig at {rig.Position}, expected about {expected}");
+        t.RunFor(8f);
+        Assert.True(Vector3.Distance(t.Player.ikRagdoll.CameraFollowTrm.Position, rig.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void Victory_CameraMovesIn_ThenTheMatchIsClearedAndEndUIRequested()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(t.LevelWithSpawnPoints(2));
+        var cam = t.Player.cameraScript!._MianCamer!.Transform;
+        t.Frames(10);
+        var offset = cam.LocalPosition;
+        d.RemoveDieObj(d.aIBases[0].SceneObject);
+        t.RunFor(1f);
+        Assert.True(d.Play);
+        t.RunFor(1.1f);
+        Assert.True(Vector3.Distance(offset * 0.4f, cam.LocalPosition) < 0.01f, $"camera at {cam.LocalPosition}");
+        Assert.True(t.RunUntil(() => !d.Play, 1f));
+        Assert.True(t.UIRequested("EndUI"));
+        Assert.Null(d.Panl);
+    }
+
+    [Fact]
+    public void Bot_WinsAOneOpponentMatch()
+    {
+        using var t = TestHost.Start(s => s.Seed = 7);
+        var d = t.StartMatch(t.LevelWithSpawnPoints(2));
+        MatchBot.Attach(t.World);
+        Assert.True(t.RunUntil(() => d.Bo_Win, 120f), "the bot did not win within two minutes");
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void ComputerFighters_KnockEachOtherOffAFivePointArena()
+    {
+        using var t = TestHost.Start(s => s.Seed = 3);
+        var d = t.StartMatch(t.LevelWithSpawnPoints(5));
+        // The player stays out of it: nobody chases it, so the four fight among themselves.
+        foreach (var ai in d.aIBases) ai.AttackObject.Remove(t.Player.SceneObject);
+        int eliminated = 0;
+        d.FighterEliminated += root => { if (root != t.Player.SceneObject) eliminated++; };
+        Assert.True(t.RunUntil(() => eliminated >= 1, 120f), "no computer fighter was knocked off in two minutes");
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
+}
