@@ -11,8 +11,9 @@ public class BodyTests
     {
         using var w = NewWorld();
         Floor();
-        var (root, bones) = Ragdoll();
+        var (root, bones) = Ragdoll(x: -3f);
         var hip = bones[0];
+        root.Transform.Position = Vector3.Zero; // placed after it was made, as a spawn does
         w.Steps(2);
 
         // Walking at 2 m/s (the animation moves the root), then knocked over: the bones keep that speed.
@@ -37,6 +38,7 @@ public class BodyTests
         Assert.InRange(hip.Position.Y, 0.05f, 0.45f); // lying on the floor, not through it
         Assert.True(hip.Position.Z > 0.3f, "the blow pushed it over");
         foreach (var rb in bones) Assert.True(rb.Position.Y > 0f, $"{rb.SceneObject.Name} went through the floor");
+        Assert.Same(bones[^1], bones[^1].Transform.Find("FootR")!.SceneObject.GetComponent<Collider>()!.AttachedRigidbody);
 
         // The joints held: every bone is still at its joint on its parent.
         foreach (var rb in bones)
