@@ -93,14 +93,17 @@ static class PhysicsFixture
             shape.IsTrigger = true;
             if (joinTo is not null)
             {
-                var j = o.AddComponent<CharacterJoint>();
-                j.ConnectedBody = joinTo;
-                j.Axis = Vector3.UnitY;
-                j.SwingAxis = Vector3.UnitX;
-                j.LowTwistLimit = -20;
-                j.HighTwistLimit = 20;
-                j.Swing1Limit = 40;
-                j.Swing2Limit = 30;
+                // Set up before it wakes, as a template's joint is: it is made at once, in this pose.
+                o.AttachComponent(new CharacterJoint
+                {
+                    ConnectedBody = joinTo,
+                    Axis = Vector3.UnitY,
+                    SwingAxis = Vector3.UnitX,
+                    LowTwistLimit = -20,
+                    HighTwistLimit = 20,
+                    Swing1Limit = 40,
+                    Swing2Limit = 30,
+                });
             }
             bones.Add(rb);
             return rb;
