@@ -92,7 +92,7 @@ public static class WindowRunner
                 canvasUp = true;
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
-            HeadlessRunner.StartDeveloperPlay(cl, host);
+            if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
             return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
