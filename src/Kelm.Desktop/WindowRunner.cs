@@ -93,6 +93,8 @@ public static class WindowRunner
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
+            var at = Raylib.GetWindowPosition();
+            host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
             return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
@@ -119,6 +121,7 @@ public static class WindowRunner
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
         bool saved = false;
+        int lastW = 0, lastH = 0;
         // Managed allocation across the frames after the first second (start-up and JIT left out), for the log.
         const long WarmFrames = 60;
         long allocAtWarm = 0;
@@ -126,7 +129,18 @@ public static class WindowRunner
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
-            var box = new Letterbox(gameW, gameH, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
+            if (winW != lastW || winH != lastH)
+            {
+                if (lastW != 0)
+                {
+                    var at = Raylib.GetWindowPosition();
+                    world.Log.Info($"window resized: {winW}x{winH} at ({at.X:0}, {at.Y:0})");
+                }
+                lastW = winW;
+                lastH = winH;
+            }
+            var box = new Letterbox(gameW, gameH, winW, winH);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             // 1-2: input, then the game's frame on real time.
