@@ -125,6 +125,31 @@ public sealed class WindowTests(XvfbServer x)
         Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
+    [XTestFact]
+    public void Keys_reach_the_game_and_F11_toggles_fullscreen()
+    {
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
+        kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        using (var keys = new XTest.Mouse(Display))
+        {
+            foreach (var k in new[] { "space", "Left", "a", "Escape", "Return", "F11" })
+            {
+                keys.Key(k, true);
+                Thread.Sleep(100);
+                keys.Key(k, false);
+                Thread.Sleep(60);
+            }
+        }
+        foreach (var k in new[] { "Space", "Left", "A", "Escape", "Enter", "F11" })
+            kelm.WaitFor($"sandbox key down {k}", TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain("x640", kelm.WaitFor("window resized:", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        // Escape is the game's back key: it did not close the window early.
+        Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
+        var closed = System.Text.RegularExpressions.Regex.Match(kelm.WaitFor("window closed after", TimeSpan.FromSeconds(5)), @"\(([0-9.]+) s\)");
+        Assert.True(double.Parse(closed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5.9, closed.Value);
+    }
+
     [XvfbFact]
     public void Run_for_alone_closes_the_window()
     {

@@ -34,7 +34,16 @@ public static partial class XTest
     [LibraryImport(Xtst)]
     private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
 
-    /// <summary>A connection that moves the mouse and presses its left button.</summary>
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport(X11)]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    /// <summary>A connection that moves the mouse, presses its left button and types keys.</summary>
     public sealed class Mouse : IDisposable
     {
         readonly IntPtr _d;
@@ -54,6 +63,15 @@ public static partial class XTest
         public void Button(bool down)
         {
             if (XTestFakeButtonEvent(_d, 1, down ? 1 : 0, 0) == 0) throw new InvalidOperationException("XTEST refused a button event");
+            _ = XSync(_d, 0);
+        }
+
+        /// <summary>Presses (or releases) the key of an X keysym name ("space", "Left", "F11").</summary>
+        public void Key(string keysym, bool down)
+        {
+            byte code = XKeysymToKeycode(_d, XStringToKeysym(keysym));
+            if (code == 0) throw new InvalidOperationException($"no key for {keysym}");
+            if (XTestFakeKeyEvent(_d, code, down ? 1 : 0, 0) == 0) throw new InvalidOperationException("XTEST refused a key event");
             _ = XSync(_d, 0);
         }
 

@@ -150,7 +150,7 @@ public sealed class SandboxBob : Behaviour
 }
 
 /// <summary>Sandbox: logs where the primary pointer goes down and comes up, in game-screen pixels (origin
-/// bottom-left), so a host's input mapping can be checked from outside.</summary>
+/// bottom-left), and the keys pressed, so a host's input mapping can be checked from outside.</summary>
 public sealed class SandboxPointerLog : Behaviour
 {
     protected override void Update()
@@ -158,5 +158,9 @@ public sealed class SandboxPointerLog : Behaviour
         var input = World.Input;
         if (input.PointerDown) World.Log.Info($"sandbox pointer down at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
         if (input.PointerUp) World.Log.Info($"sandbox pointer up at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
+        for (var k = Key.Up; k <= Key.P; k++)
+            if (input.GetKeyDown(k)) World.Log.Info($"sandbox key down {KeyNames[(int)k]}");
     }
+
+    static readonly string[] KeyNames = Enum.GetNames<Key>();
 }
