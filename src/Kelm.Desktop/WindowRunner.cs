@@ -62,6 +62,7 @@ public static class WindowRunner
             return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        SetIcon();
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(cl.NoVsync ? 0 : 60);
         if (cl.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -193,6 +194,19 @@ public static class WindowRunner
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>The window's icon, drawn here: a glove-red fist-ball on a sky tile.</summary>
+    static void SetIcon()
+    {
+        const int S = 64;
+        var icon = Raylib.GenImageGradientLinear(S, S, 0, new Raylib_cs.Color(120, 190, 245, 255), new Raylib_cs.Color(60, 120, 210, 255));
+        Raylib.ImageDrawCircle(ref icon, S / 2 + 2, S / 2 + 4, 22, new Raylib_cs.Color(20, 30, 60, 90));
+        Raylib.ImageDrawCircle(ref icon, S / 2, S / 2, 22, new Raylib_cs.Color(220, 60, 60, 255));
+        Raylib.ImageDrawCircle(ref icon, S / 2 - 7, S / 2 - 8, 8, new Raylib_cs.Color(255, 140, 130, 255));
+        Raylib.ImageDrawRectangle(ref icon, S / 2 - 14, S / 2 + 12, 28, 6, new Raylib_cs.Color(250, 230, 90, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Draws a render texture into <paramref name="dest"/> as it is, without blending: its alpha (lowered
