@@ -74,6 +74,7 @@ public static class Sandbox
         Part(world, club, "Head", PrimitiveMesh.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.24f, 0.22f, 0.24f), wood);
         MeshRenderer.SetOutlineInChildren(club, true);
 
+        root.AddComponent<SandboxPointerLog>();
         return root;
     }
 
@@ -146,4 +147,20 @@ public sealed class SandboxBob : Behaviour
         p.Y = _baseY + Height * MathF.Abs(MathF.Sin(phase));
         Transform.LocalPosition = p;
     }
+}
+
+/// <summary>Sandbox: logs where the primary pointer goes down and comes up, in game-screen pixels (origin
+/// bottom-left), and the keys pressed, so a host's input mapping can be checked from outside.</summary>
+public sealed class SandboxPointerLog : Behaviour
+{
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.PointerDown) World.Log.Info($"sandbox pointer down at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
+        if (input.PointerUp) World.Log.Info($"sandbox pointer up at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
+        for (var k = Key.Up; k <= Key.P; k++)
+            if (input.GetKeyDown(k)) World.Log.Info($"sandbox key down {KeyNames[(int)k]}");
+    }
+
+    static readonly string[] KeyNames = Enum.GetNames<Key>();
 }
