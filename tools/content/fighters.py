@@ -155,7 +155,7 @@ def looks(name, sx_body):
 
     if name == HIPS:
         part("Pelvis", "Sphere", (0, 0.0, 0), (0.42, 0.32, 0.29))
-        kids.append(mesh("Belt", "Cylinder", (0, 0.1, 0), (0.41, 0.025, 0.3), BELT))
+        kids.append(mesh("Belt", "Cylinder", (0, 0.05, 0), (0.445, 0.04, 0.325), BELT))
     elif name == SPINE:
         part("Torso", "Capsule", (0, 0.2, 0), (0.47, 0.24, 0.31))
         part("Neck", "Cylinder", (0, 0.44, 0), (0.15, 0.05, 0.15))
