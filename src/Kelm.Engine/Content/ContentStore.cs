@@ -33,6 +33,7 @@ public sealed class ContentStore
         RegisterLoader(typeof(Sprite), "sprite", static (store, path, file) => SpriteRasterizer.Load(store, path, file));
         AnimationLoader.Register(this);
         Material.RegisterLoader(this);
+        Synth.SoundLoader.Register(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
