@@ -462,8 +462,52 @@ def weapon_guard(dy=0.0, breathe=0.0):
     return p
 
 
-def clip(name, length, loop, keys, interpolation="linear"):
+def qrot(q, v):
+    r = qmul(qmul(q, (v[0], v[1], v[2], 0.0)), (-q[0], -q[1], -q[2], q[3]))
+    return r[:3]
+
+
+def world_point(p, name, local):
+    chain = []
+    n = name
+    while n:
+        chain.append(n)
+        n = BONES[n]["parent"]
+    pos, q = (0.0, 0.0, 0.0), (0.0, 0.0, 0.0, 1.0)
+    for b in reversed(chain):
+        lp = p["pos"] if b == HIPS else BONES[b]["pos"]
+        wp = qrot(q, lp)
+        pos = tuple(pos[i] + wp[i] for i in range(3))
+        q = qmul(q, qeuler(p.get(b, (0, 0, 0))))
+    v = qrot(q, local)
+    return tuple(pos[i] + v[i] for i in range(3))
+
+
+# Points of the body's surface (bone, local point, radius) used to stand poses on the ground.
+CONTACTS = [(HIPS, (0, 0, 0), 0.16), (SPINE, (0, 0.2, 0), 0.16), (SPINE, (0, 0.4, 0), 0.15), (HEAD, (0, 0.19, 0), 0.2)]
+for _limbs in (R, L):
+    CONTACTS += [(_limbs["UpLeg"], (0, -0.44, 0), 0.09), (_limbs["Leg"], (0, -0.43, 0.05), 0.065),
+                 (_limbs["Leg"], (0, -0.43, 0.18), 0.05), (_limbs["Leg"], (0, -0.43, -0.09), 0.05),
+                 (_limbs["Hand"], (0, -0.07, 0), 0.085), (_limbs["ForeArm"], (0, 0, 0), 0.065)]
+
+
+def lowest(p):
+    return min(world_point(p, b, l)[1] - r for b, l, r in CONTACTS)
+
+
+def plant(p, mode):
+    """"ground": the lowest point of the body touches the floor; "floor": nothing sinks below it."""
+    low = lowest(p)
+    if mode == "ground" or (mode == "floor" and low < 0):
+        p = dict(p)
+        p["pos"] = (p["pos"][0], p["pos"][1] - low, p["pos"][2])
+    return p
+
+
+def clip(name, length, loop, keys, interpolation="linear", ground="ground"):
     """keys: list of (time, pose). Writes Animations/Clips/<name>.anim.json."""
+    if ground:
+        keys = [(t, plant(p, ground)) for t, p in keys]
     bones = {}
     times = [round(t, 4) for t, _ in keys]
     for b in ANIMATED:
@@ -607,8 +651,8 @@ def getup_back():
 def getup_front():
     """Lying face down, head toward +Z: push up, onto the knees, rise facing where the head was."""
     flat = pose(hip=(0, 0.17, 0), hips=(88, 0, 0), spine=(4, 0, 0), head=(-20, 0, 0),
-                r={"UpLeg": (2, 0, 8), "Leg": (6, 0, 0), "Arm": (-20, 0, 40), "ForeArm": (-40, 0, 0)},
-                l={"UpLeg": (2, 0, -8), "Leg": (6, 0, 0), "Arm": (-20, 0, -40), "ForeArm": (-40, 0, 0)})
+                r={"UpLeg": (2, 0, 8), "Leg": (6, 0, 0), "Arm": (12, 0, 30), "ForeArm": (-10, 0, 0)},
+                l={"UpLeg": (2, 0, -8), "Leg": (6, 0, 0), "Arm": (12, 0, -30), "ForeArm": (-10, 0, 0)})
     push = pose(hip=(0, 0.22, -0.05), hips=(80, 0, 0), spine=(-35, 0, 0), head=(-25, 0, 0),
                 r={"UpLeg": (0, 0, 8), "Leg": (10, 0, 0), "Arm": (-55, 0, 15), "ForeArm": (-10, 0, 0)},
                 l={"UpLeg": (0, 0, -8), "Leg": (10, 0, 0), "Arm": (-55, 0, -15), "ForeArm": (-10, 0, 0)})
@@ -636,7 +680,7 @@ def win_clip():
                  l={"UpLeg": (-14 * bounce, 0, -6), "Leg": (26 * bounce + 6, 0, 0),
                     "Arm": (-150 + 25 * math.sin(ph), 0, -18), "ForeArm": (-25 - 25 * max(0.0, -math.sin(ph)), 0, 0)})
         return p
-    return clip("Win", 1.2, True, sampled(1.2, 16, f))
+    return clip("Win", 1.2, True, sampled(1.2, 16, f), ground="floor")
 
 
 def controllers():
