@@ -104,5 +104,5 @@ public sealed class AttackColl : Behaviour
 /// <summary>The match's sounds go through the sound player.</summary>
 static class MatchSound
 {
-    public static void Play(string name) => _ = name;
+    public static void Play(string name) => SingleMono<AudioManager>.Instance.Play(name);
 }
