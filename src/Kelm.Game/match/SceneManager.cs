@@ -32,6 +32,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
     public List<string> PlayerNameData = new();
     public List<int> PlayerUsedId = new();
 
+    /// <summary>Hit effects kept for reuse.</summary>
+    public HitEffectPool HitEffects { get; } = new();
+
     /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
     public const float WeaponDropDelay = 10f;
 
