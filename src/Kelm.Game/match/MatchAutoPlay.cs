@@ -14,6 +14,8 @@ public sealed class MatchAutoPlay : Behaviour
     public float NextDelay = 1f;
     /// <summary>After the player falls, seconds the revive offer gets before the match is cleared here.</summary>
     public float DefeatGrace = 4.5f;
+    /// <summary>Play every level in turn, starting at <see cref="Level"/> (the demo mode).</summary>
+    public bool CycleLevels;
     /// <summary>A match with no result after this many seconds is cleared and started again.</summary>
     public float MatchLimit = 180f;
 
@@ -79,7 +81,8 @@ public sealed class MatchAutoPlay : Behaviour
     void StartMatch(SceneManager director)
     {
         if (director.LevelS.Length == 0) return;
-        int level = Math.Clamp(Level, 0, director.LevelS.Length - 1);
+        int count = director.LevelS.Length;
+        int level = CycleLevels ? (Math.Max(0, Level) + MatchesStarted) % count : Math.Clamp(Level, 0, count - 1);
         GameState.CurrentLevel = level;
         _matchTime = 0;
         director.Show();
