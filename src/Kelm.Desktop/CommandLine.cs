@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int WindowHeight = 960;
     public bool Fullscreen;
     public bool Mute;
+    public string? PlaySound;
     public bool Demo;
     public string? Screenshot;
     public int? MatchLevel;
@@ -40,6 +41,7 @@ public sealed class CommandLine
           --window WxH           window size (default 540x960)
           --fullscreen           start in fullscreen (F11 toggles)
           --mute                 no sound
+          --play-sound NAME      developer: start the sound table entry NAME at once
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
@@ -82,6 +84,7 @@ public sealed class CommandLine
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;
+                case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;

@@ -311,4 +311,5 @@ public class FighterTests
         Assert.Null(ai.ikRagdoll._weaponScript);
         Assert.Equal(1f, ((CapsuleCollider)ai.attackColl.Collider!).Radius);
     }
+
 }

@@ -1,5 +1,5 @@
 // The platform services of one world: the ad-mediation SDK and the cloud client. The host attaches them
-// when it makes the world; game code reaches them through Platform.Current (the current world's set).
+// when it makes the world; game code reaches them through PlatformServices.Current (the current world's set).
 // Each world gets its own set, so tests that start a fresh game get fresh services.
 using System.Runtime.CompilerServices;
 using Kelm.Engine;
@@ -50,11 +50,11 @@ public sealed class PlatformOptions
     public int? Seed { get; set; }
 }
 
-public sealed class Platform
+public sealed class PlatformServices
 {
-    static readonly ConditionalWeakTable<World, Platform> s_platforms = new();
+    static readonly ConditionalWeakTable<World, PlatformServices> s_platforms = new();
 
-    Platform(World world, PlatformOptions options)
+    PlatformServices(World world, PlatformOptions options)
     {
         World = world;
         Options = options;
@@ -71,19 +71,19 @@ public sealed class Platform
     public CrashReporter? CrashReporter { get; internal set; }
 
     /// <summary>Gives <paramref name="world"/> its platform services (once; a second call returns the first set).</summary>
-    public static Platform Attach(World world, PlatformOptions options)
+    public static PlatformServices Attach(World world, PlatformOptions options)
     {
         lock (s_platforms)
         {
             if (s_platforms.TryGetValue(world, out var existing)) return existing;
-            var p = new Platform(world, options);
+            var p = new PlatformServices(world, options);
             s_platforms.Add(world, p);
             return p;
         }
     }
 
     /// <summary>The services of <paramref name="world"/>; a world nobody attached gets defaults (headless, no settings file).</summary>
-    public static Platform Of(World world)
+    public static PlatformServices Of(World world)
     {
         lock (s_platforms)
         {
@@ -92,5 +92,5 @@ public sealed class Platform
         return Attach(world, new PlatformOptions());
     }
 
-    public static Platform Current => Of(World.Current);
+    public static PlatformServices Current => Of(World.Current);
 }

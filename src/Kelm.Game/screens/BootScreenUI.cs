@@ -1,0 +1,89 @@
+// BootScreenUI: the first screen of a run. A loading bar fills at constant speed over BootScreenLoadTiem
+// seconds while the mediation SDK starts; then the open-app advert is requested (not on the very first
+// launch), the curtain covers the screen, the music starts and the main menu opens beneath the curtain.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class BootScreenUI : UIBase
+{
+    public Image? TitleName;
+    public RectTransform? LoadingProgress;
+    public Transform? LoadingGroup;
+    public float LoadingLenght;
+    public RectTransform? LoadingArrow;
+    public Text? LoadingText;
+
+    const string Owner = "BootScreenUI";
+
+    public override void Init()
+    {
+        base.Init();
+        TitleName = ScreenParts.Get<Image>(Transform, "TitleName", Owner);
+        if (TitleName is not null && SetLanguage("Sprites/UI/Title") is { } title) TitleName.Sprite = title;
+        LoadingGroup = ScreenParts.Child(Transform, "LoadingGroup", Owner);
+        if (LoadingGroup is not null)
+        {
+            LoadingProgress = ScreenParts.Child(LoadingGroup, "LoadingProgressMask", Owner) as RectTransform;
+            var bar = LoadingProgress?.Find("LoadingProgress") as RectTransform;
+            if (bar is null) World.Log.Error("BootScreenUI: no bar \"LoadingProgress\" inside \"LoadingProgressMask\"");
+            LoadingLenght = bar?.Size.X ?? 0;
+            LoadingArrow = ScreenParts.Child(LoadingGroup, "LoadingArrow", Owner) as RectTransform;
+            LoadingText = ScreenParts.Get<Text>(LoadingGroup, "LoadingText", Owner);
+        }
+        if (LoadingText is not null) LoadingText.Value = ScreenParts.Language("加载中...");
+        Single<AdsController>.Instance.StartMediationSdk();
+    }
+
+    /// <summary>The boot screen never takes touch input, so the base's input switch is left off.</summary>
+    public override void Open()
+    {
+        float time = Single<KelmMainManager>.Instance.GameInfoData.BootScreenLoadTiem;
+        if (LoadingProgress is not null) LoadingProgress.SizeDelta = new Vector2(0, 100);
+        InitAds();
+        LoadingArrow?.DOAnchorPosX(LoadingLenght, time).SetEase(Ease.Linear);
+        if (LoadingProgress is not null)
+            LoadingProgress.DOSizeDelta(new Vector2(LoadingLenght, 100), time).SetEase(Ease.Linear).OnComplete(OnLoaded);
+        else OnLoaded();
+        SceneObject.SetActive(true);
+    }
+
+    void OnLoaded()
+    {
+        PlayOpenAds();
+        ScreenParts.Canvas.CloceUI("BootScreenUI");
+    }
+
+    public static void InitAds()
+    {
+        var ads = Single<AdsController>.Instance;
+        if (ads.IsInitAdsPlatfrom) ads.Play("banner");
+        if (ads.IsInitAdsPlatfrom) ads.LoadAds("interstitial");
+        if (ads.IsInitAdsPlatfrom) ads.LoadAds("reward");
+    }
+
+    /// <summary>The open-app advert: nothing on the very first launch of an installation.</summary>
+    public static void PlayOpenAds()
+    {
+        if (GameTools.GetBool("IsOnceOpenGame", true))
+        {
+            GameTools.SetBool("IsOnceOpenGame", false);
+            return;
+        }
+        Single<AdsController>.Instance.Play("interstitial");
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        var canvas = ScreenParts.Canvas;
+        canvas.MaskFadeIn(() =>
+        {
+            SceneObject.SetActive(false);
+            ScreenSound.Play("BG");
+            canvas.OpenUI("MainUI", UILayer.Middle);
+            canvas.MaskFadeOut();
+        });
+    }
+}
