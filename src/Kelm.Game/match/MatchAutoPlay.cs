@@ -85,11 +85,31 @@ public sealed class MatchAutoPlay : Behaviour
         int level = CycleLevels ? (Math.Max(0, Level) + MatchesStarted) % count : Math.Clamp(Level, 0, count - 1);
         GameState.CurrentLevel = level;
         _matchTime = 0;
+        PutScreensAway();
         director.Show();
         if (!director.Play) { _wait = 5f; return; }
         MatchesStarted++;
         Line($"match {MatchesStarted}: level {level}, {director.aIBases.Count} computer fighters");
     }
+
+    /// <summary>Takes down the screens that stand between matches, as the menu's Play button would, without
+    /// paying prizes or asking for adverts.</summary>
+    void PutScreensAway()
+    {
+        World.Time.TimeScale = 1f;
+        if (!SingleMono<GlobalCanvas>.Exists) return;
+        var canvas = SingleMono<GlobalCanvas>.Instance;
+        var screens = canvas.UIGameObjects;
+        for (int i = 0; i < BetweenMatchScreens.Length; i++)
+        {
+            if (!screens.TryGetValue(BetweenMatchScreens[i], out var screen) || screen.IsGone || !screen.SceneObject.ActiveSelf) continue;
+            screen.SetTriggerVisible(false);
+            screen.SceneObject.SetActive(false);
+        }
+        if (screens.ContainsKey("CoinUI")) canvas.CloceUI("CoinUI");
+    }
+
+    static readonly string[] BetweenMatchScreens = { "EndUI", "ContinueUI", "MainUI", "RateInterface" };
 
     void Subscribe(SceneManager director)
     {

@@ -77,6 +77,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
         {
             ModelShow = World.Instantiate(template, ModelShowPos);
             ModelShowAnimator = ModelShow.GetComponentInChildren<Animator>(true);
+            // The showcase wears the player's body material, so a new colour shows at once.
+            var skin = ModelShow.GetComponentInChildren<SkinnedMeshRenderer>(true);
+            if (skin is not null && PlayerMaterial is not null) skin.SharedMaterial = PlayerMaterial;
             modelShowItem = ModelShow.GetComponentInChildren<ModelShowItem>(true);
             modelShowItem?.Init();
         }
