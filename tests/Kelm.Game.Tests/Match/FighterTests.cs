@@ -159,6 +159,30 @@ public class FighterTests
     }
 
     [Fact]
+    public void BlowSounds_PlayerBlowsAlways_ComputerOnPlayerAboutHalf_ComputerOnComputerSilent()
+    {
+        var audio = new RecordingAudioBackend();
+        using var t = TestHost.Start(s => s.Configure = w => w.Audio = audio);
+        var d = t.StartMatch(0);
+        foreach (var ai in d.aIBases) ai.Play = false;
+        int Hits() => audio.Events.Count(e => e.Kind == AudioEventKind.Play && e.ClipName.Contains("BoxingAttack", StringComparison.Ordinal));
+        var playerFist = t.Player.ikRagdoll!.keyValueHands["R"].GetComponent<Collider>()!;
+        var aiFist = d.aIBases[0].ikRagdoll!.keyValueHands["L"].GetComponent<Collider>()!;
+
+        d.aIBases[1].ikRagdoll!.rigidbodies[0].GetComponent<RagdollCollider>()!.OnBlow(playerFist);
+        Assert.Equal(1, Hits());
+        Assert.True(d.aIBases[1].Downed);
+
+        d.aIBases[2].ikRagdoll!.rigidbodies[0].GetComponent<RagdollCollider>()!.OnBlow(aiFist);
+        Assert.Equal(1, Hits());
+        Assert.True(d.aIBases[2].Downed);
+
+        var playerHip = t.Player.ikRagdoll.rigidbodies[0].GetComponent<RagdollCollider>()!;
+        for (int i = 0; i < 60; i++) playerHip.OnBlow(aiFist);
+        Assert.InRange(Hits() - 1, 15, 45);
+    }
+
+    [Fact]
     public void LyingWeapon_NeverHurts()
     {
         using var t = QuietMatch(out var d);
