@@ -95,6 +95,23 @@ public class FighterTests
     }
 
     [Fact]
+    public void APressOnTheUI_NeitherWalksNorStrikes()
+    {
+        using var t = QuietMatch(out _);
+        var p = t.Player;
+        var start = Flat(p.Transform.Position);
+        var onBanner = new Vector2(360, 40); // the banner strip along the bottom of the screen takes presses
+        t.PressAt(onBanner);
+        t.Frames(1);
+        t.DragTo(onBanner + new Vector2(0, 300));
+        t.RunFor(0.5f);
+        t.LiftAt(onBanner + new Vector2(0, 300));
+        t.Frames(2);
+        Assert.True(Vector3.Distance(start, Flat(p.Transform.Position)) < 0.05f);
+        Assert.False(p.isAttack);
+    }
+
+    [Fact]
     public void Keys_WalkLikeAHeldDrag_AndSpaceStrikes()
     {
         using var t = QuietMatch(out _);
