@@ -200,6 +200,37 @@ public class FighterTests
     }
 
     [Fact]
+    public void Player_WalksOntoAWeapon_TakesItInTheRightHand_AndStrikesWithIt()
+    {
+        using var t = QuietMatch(out var d);
+        var p = t.Player;
+        d.LoadWeapon();
+        var weapon = DroppedWeapons(d)[0];
+        t.RunFor(2.5f);
+        weapon.Transform.Position = p.Transform.Position + new Vector3(0, 0.3f, 1.6f);
+        weapon.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        t.Frames(2);
+        t.PressAt(Centre);
+        t.Frames(1);
+        t.DragTo(Centre + new Vector2(0, 80));
+        Assert.True(t.RunUntil(() => p.weapons, 3f), "the player did not pick the weapon up");
+        Assert.True(weapon.Play);
+        Assert.Same(p.ikRagdoll!.keyValueHands["R"].Transform, weapon.Transform.Parent);
+        Assert.Equal(100, weapon.Vovle);
+        Assert.Equal(0f, p._animator!.GetFloat("ItemOrPerson"));
+
+        t.LiftAt(Centre + new Vector2(0, 80));
+        t.Frames(1);
+        int rl = p.R_L;
+        t.RunFor(0.25f);
+        Assert.True(weapon.Item!.Enabled);
+        Assert.Equal(rl, p.R_L); // a weapon strike does not switch fists
+        t.RunFor(0.3f);
+        Assert.False(weapon.Item.Enabled);
+        Assert.False(p.isAttack);
+    }
+
+    [Fact]
     public void LyingWeapon_NeverHurts()
     {
         using var t = QuietMatch(out var d);
