@@ -107,6 +107,13 @@ public sealed class MatchAutoPlay : Behaviour
             screen.SceneObject.SetActive(false);
         }
         if (screens.ContainsKey("CoinUI")) canvas.CloceUI("CoinUI");
+        // The victory flourish leaves the fade curtain down for the victory screen to lift.
+        if (canvas.MaskCanvasGroup is { } mask)
+        {
+            mask.DOKill();
+            mask.Alpha = 0f;
+            mask.BlocksRaycasts = false;
+        }
     }
 
     static readonly string[] BetweenMatchScreens = { "EndUI", "ContinueUI", "MainUI", "RateInterface" };
