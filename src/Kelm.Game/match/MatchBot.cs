@@ -19,7 +19,6 @@ public sealed class MatchBot : Behaviour
 
     bool _held;
     Vector2 _origin;
-    readonly List<WeaponScript> _weapons = new();
 
     public static MatchBot Attach(World world)
     {
