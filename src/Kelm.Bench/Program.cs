@@ -7,6 +7,7 @@ public static class Program
     {
         bool all = args.Length == 0;
         if (all || args.Contains("match")) MatchFrameBench.Print(Console.Out);
+        if (all || args.Contains("synth")) SynthBench.Print(Console.Out);
         return 0;
     }
 }

@@ -437,6 +437,7 @@ public sealed class TweenRunner
             var b = c.Points[Math.Min(k, c.PointCount - 1)];
             offset = Vector3.Lerp(a, b, u);
         }
+        if (c.Snapping) offset = new Vector3(MathF.Round(offset.X), MathF.Round(offset.Y), MathF.Round(offset.Z));
         var s = new Vector3(c.Start.X, c.Start.Y, c.Start.Z);
         switch (c.Kind)
         {

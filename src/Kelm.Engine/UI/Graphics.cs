@@ -14,7 +14,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    /// <summary>The colour's alpha (as the phone engine's CrossFadeAlpha-free fade helpers expect).</summary>
+    /// <summary>The colour's alpha.</summary>
     public float Alpha
     {
         get => Color.A;

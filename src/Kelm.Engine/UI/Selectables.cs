@@ -10,6 +10,9 @@ namespace Kelm.Engine;
 public sealed class ColorBlock
 {
     public Color NormalColor = Color.White;
+
+    /// <summary>Under a mouse pointer that is not pressed (desktop).</summary>
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
@@ -30,6 +33,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public float PressedScale = 0.94f;
 
     internal bool Pressed;
+    internal bool Hovered;
     internal float VisualScale = 1f;
     internal Color Tint = Color.White;
     bool _tintInit;
@@ -49,6 +53,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         Pressed = false;
+        Hovered = false;
         VisualScale = 1f;
         World.UI.Unregister(this);
     }
@@ -59,7 +64,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     Color TargetTint()
     {
         if (!IsInteractable()) return Colors.DisabledColor;
-        return Pressed ? Colors.PressedColor : Colors.NormalColor;
+        return Pressed ? Colors.PressedColor : Hovered ? Colors.HighlightedColor : Colors.NormalColor;
     }
 
     /// <summary>Advances the press feedback by <paramref name="dt"/> real seconds.</summary>

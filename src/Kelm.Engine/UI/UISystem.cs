@@ -33,6 +33,7 @@ public sealed class UISystem
     readonly List<Canvas> _canvases = new();
     readonly List<Selectable> _selectables = new();
     readonly PointerEventData _pointer = new();
+    Selectable? _hovered;
     UIDrawItem[] _items = new UIDrawItem[256];
     int _itemCount;
     int _serial;
@@ -108,6 +109,7 @@ public sealed class UISystem
         if (input.PointerDown) Press(pos);
         else if (input.PointerHeld && PressIsOverUI && delta != Vector2.Zero) Move(pos);
         if (input.PointerUp) Release(pos);
+        if (!input.PointerHeld && (delta != Vector2.Zero || input.PointerUp)) Hover(pos);
 
         float dt = _world.Time.UnscaledDeltaTime;
         for (int i = _selectables.Count - 1; i >= 0; i--)
@@ -116,6 +118,18 @@ public sealed class UISystem
             if (s.IsGone) { _selectables.RemoveAt(i); continue; }
             s.Animate(dt);
         }
+    }
+
+    /// <summary>The selectable under a free (mouse) pointer shows its highlight.</summary>
+    void Hover(Vector2 pos)
+    {
+        var hit = Raycast(pos, out _);
+        var target = hit is null ? null : FindHandler<Selectable>(hit);
+        var s = target?.GetComponent<Selectable>();
+        if (s == _hovered) return;
+        if (_hovered is not null) _hovered.Hovered = false;
+        _hovered = s;
+        if (s is not null) s.Hovered = true;
     }
 
     void Press(Vector2 pos)
@@ -215,6 +229,9 @@ public sealed class UISystem
     }
 
     // ---- raycast and drawing --------------------------------------------------------------------------
+
+    /// <summary>Whether an element that takes input lies at a screen point.</summary>
+    public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint, out _) is not null;
 
     /// <summary>The topmost raycast target at a screen point (pixels, origin bottom-left), or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);

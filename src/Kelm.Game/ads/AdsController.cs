@@ -225,8 +225,8 @@ public sealed class RewardClass : Single<RewardClass>
 public static class BuildInfo
 {
 #if DEBUG
-    public const bool IsDevelopmentBuild = true;
+    public static bool IsDevelopmentBuild => true;
 #else
-    public const bool IsDevelopmentBuild = false;
+    public static bool IsDevelopmentBuild => false;
 #endif
 }

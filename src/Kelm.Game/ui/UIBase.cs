@@ -58,7 +58,7 @@ public class UIBase : Behaviour
     {
         var full = path + Single<KelmMainManager>.Instance.LanguageImageID;
         var sprite = World.Load<Sprite>(full);
-        if (sprite is null) World.Log.Error("未找到该图片：" + full);
+        if (sprite is null) World.Log.Error($"sprite \"{full}\" not found");
         return sprite;
     }
 }
