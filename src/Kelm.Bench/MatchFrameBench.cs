@@ -11,7 +11,7 @@ public static class MatchFrameBench
 {
     public const float FrameTime = 1f / 60f;
 
-    public readonly record struct Result(int Fighters, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame, int Matches);
+    public readonly record struct Result(int Fighters, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame, double AllocatingFrames, int Matches);
 
     public static Result Run(int frames = 3600, int warmup = 600, int seed = 11)
     {
@@ -30,11 +30,14 @@ public static class MatchFrameBench
 
             var times = new double[frames];
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            int allocating = 0;
             for (int i = 0; i < frames; i++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 long a = Stopwatch.GetTimestamp();
                 host.Frame(FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(a).TotalMilliseconds;
+                if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             Array.Sort(times);
@@ -43,7 +46,7 @@ public static class MatchFrameBench
             mean /= times.Length;
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             int fighters = director.LevelS[level].Panet?.Transform.Find("Scaler")?.ChildCount ?? 0;
-            return new Result(fighters, frames, mean, p99, times[^1], bytes / (double)frames, auto.MatchesStarted);
+            return new Result(fighters, frames, mean, p99, times[^1], bytes / (double)frames, allocating / (double)frames, auto.MatchesStarted);
         }
         finally
         {
@@ -64,9 +67,9 @@ public static class MatchFrameBench
         var r = Run();
         output.WriteLine("## Match frame (bot playing, five-fighter arena)");
         output.WriteLine();
-        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | matches |");
-        output.WriteLine("|---|---|---|---|---|---|---|");
-        output.WriteLine(FormattableString.Invariant($"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.Matches} |"));
+        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | frames allocating | matches |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|");
+        output.WriteLine(FormattableString.Invariant($"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.AllocatingFrames:P1} | {r.Matches} |"));
         output.WriteLine();
     }
 }
