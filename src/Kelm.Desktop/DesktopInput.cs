@@ -1,8 +1,9 @@
 // Window input to the engine: the mouse is the primary pointer (raylib's desktop backend reports a touch
 // screen's first finger as the mouse too), in game-screen pixels with the origin bottom-left and y up;
 // the keys the game knows go to InputState.FeedKey. While the advert overlay covers the game, presses
-// and releases go to the overlay instead; a press keeps its receiver until it is released, so neither
-// side is left with a pointer held down.
+// and releases go to the overlay instead, and so do those on the banner strip (it lies over the game, as
+// the phone's banner view does, and keeps its touches from the buttons beneath); a press keeps its
+// receiver until it is released, so neither side is left with a pointer held down.
 using System.Numerics;
 using Kelm.Engine;
 using Raylib_cs;
@@ -54,7 +55,7 @@ internal sealed class DesktopInput
 
         if (pressed && _pressed == Receiver.None)
         {
-            if (AdOverlayRenderer.Covers(world))
+            if (AdOverlayRenderer.Covers(world) || AdOverlayRenderer.OverBanner(world, game))
             {
                 _pressed = Receiver.Overlay;
                 AdOverlayRenderer.Pointer(world, game, true);
