@@ -96,6 +96,7 @@ public sealed class ModelShowUI : UIBase
             }
             PanlImageS.Add(entry);
         }
+        DotRow.Layout(ToggleBase);
         if (Current >= 0 && Current < PanlImageS.Count && keyValueToggle.TryGetValue(PanlImageS[Current], out var on)) on.IsOn = true;
     }
 

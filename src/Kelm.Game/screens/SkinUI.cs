@@ -132,6 +132,7 @@ public sealed class SkinUI : UIBase
             list.Add(entry);
         }
         KV_BaseKV[present] = dots;
+        DotRow.Layout(dotBase);
         if (worn >= 0 && worn < list.Count && dots.TryGetValue(list[worn], out var on)) on.IsOn = true;
     }
 
