@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int WindowHeight = 960;
     public bool Fullscreen;
     public bool Mute;
+    public string? PlaySound;
     public bool Demo;
     public string? Screenshot;
     public int? MatchLevel;
@@ -24,6 +25,7 @@ public sealed class CommandLine
     public bool Sandbox;
     public int Supersample = 2;
     public string? AdTest;
+    public bool StoreProbe;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -39,12 +41,14 @@ public sealed class CommandLine
           --window WxH           window size (default 540x960)
           --fullscreen           start in fullscreen (F11 toggles)
           --mute                 no sound
+          --play-sound NAME      developer: start the sound table entry NAME at once
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
+          --store-probe          developer: write the frame number to the store each frame and print it once saved
           --sandbox              developer: a small lit test scene instead of the game
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3, default 2)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
@@ -80,12 +84,14 @@ public sealed class CommandLine
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;
+                case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
+                case "--store-probe": c.StoreProbe = true; break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
                 case "--ad-test":

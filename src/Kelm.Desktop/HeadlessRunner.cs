@@ -14,7 +14,13 @@ public static class HeadlessRunner
         using var stop = new StopSignal();
         StartDeveloperPlay(cl, host);
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
-        for (long i = 0; i < frames && !stop.Requested; i++) host.Frame(FrameTime);
+        if (cl.StoreProbe) StoreProbe.Attach(host.World);
+        for (long i = 0; i < frames && !stop.Requested; i++)
+        {
+            host.Frame(FrameTime);
+            // Printed after the frame's store flush: a value printed here is on disk.
+            if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
+        }
         host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }

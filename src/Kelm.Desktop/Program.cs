@@ -32,6 +32,7 @@ public static class Program
             AdTest = cl.AdTest,
         };
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
+        RaylibAudio.StartSound = cl.PlaySound;
         try
         {
             return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);

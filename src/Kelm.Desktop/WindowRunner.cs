@@ -75,6 +75,7 @@ public static class WindowRunner
         if (ss > 1) Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         SceneRenderer? scene = null;
         GameHost? host = null;
+        SnapshotRenderer? snapshots = null;
         bool audioUp = false, canvasUp = false;
         try
         {
@@ -83,13 +84,16 @@ public static class WindowRunner
             options.Configure = world =>
             {
                 userConfigure?.Invoke(world);
+                snapshots = new SnapshotRenderer(scene, world.Log);
+                world.Rendering.Snapshots = snapshots;
                 RaylibAudio.Init(world, cl.Mute);
                 audioUp = true;
                 CanvasRenderer.Init(world);
                 canvasUp = true;
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
-            return Loop(cl, host, scene, target, sceneTarget);
+            if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
+            return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
         {
@@ -103,7 +107,7 @@ public static class WindowRunner
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget, SnapshotRenderer snapshots)
     {
         var world = host.World;
         int gameW = target.Texture.Width, gameH = target.Texture.Height;
@@ -115,6 +119,10 @@ public static class WindowRunner
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
         bool saved = false;
+        // Managed allocation across the frames after the first second (start-up and JIT left out), for the log.
+        const long WarmFrames = 60;
+        long allocAtWarm = 0;
+        double timeAtWarm = 0;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
@@ -126,9 +134,16 @@ public static class WindowRunner
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             host.Frame(dt);
             RaylibAudio.Update(world);
+            if (frames == 0 && cl.Sandbox && cl.Screenshot is { } shot) SaveSandboxSnapshot(world, shot);
             frames++;
+            if (frames == WarmFrames)
+            {
+                allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                timeAtWarm = clock.Elapsed.TotalSeconds;
+            }
 
             // 3: the game's picture at its own size.
+            snapshots.FrameInProgress = true;
             if (super)
             {
                 Raylib.BeginTextureMode(sceneTarget);
@@ -149,10 +164,19 @@ public static class WindowRunner
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
             Raylib.EndDrawing();
+            snapshots.FrameInProgress = false;
             if (last) break;
         }
 
-        world.Log.Info($"window closed after {frames} frames ({clock.Elapsed.TotalSeconds:0.##} s)");
+        double total = clock.Elapsed.TotalSeconds;
+        if (frames > WarmFrames + 10)
+        {
+            long measured = frames - WarmFrames;
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)measured;
+            world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame, "
+                + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
+        }
+        else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
     }
@@ -169,6 +193,23 @@ public static class WindowRunner
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Sandbox: a snapshot of its figure, as the UI would take an icon, saved beside the screenshot
+    /// (NAME.figure.png) so the snapshot path can be looked at and tested.</summary>
+    static unsafe void SaveSandboxSnapshot(World world, string screenshot)
+    {
+        var figure = world.Find("Figure");
+        if (figure is null) return;
+        const int Size = 128;
+        var px = new byte[Size * Size * 4];
+        if (world.Rendering.Snapshots?.Render(figure, Size, Size, SnapshotView.Icon, px) != true) return;
+        var path = Path.ChangeExtension(Path.GetFullPath(screenshot), ".figure.png");
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (Raylib.ExportImage(image, path)) world.Log.Info($"snapshot saved: {path}");
+        }
+    }
+
     /// <summary>Saves the frame being shown (everything drawn so far this frame) as PNG.</summary>
     static bool SaveScreenshot(string path, Log log)
     {
@@ -177,6 +218,8 @@ public static class WindowRunner
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
+        // The window's alpha says nothing about the picture: save colour only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) log.Info($"screenshot saved: {full}");

@@ -18,7 +18,6 @@ public sealed class WindowTests(XvfbServer x)
         var r = KelmProcess.Run(Display, Timeout, "--run-for", "2", "--screenshot", shot, "--mute");
 
         Assert.True(r.ExitCode == 0, r.Describe());
-        Assert.Empty(r.UnexpectedErrors());
         Assert.Contains(r.Lines, l => l.Contains("screenshot saved", StringComparison.Ordinal));
         var png = Png.Read(shot);
         File.Delete(shot);
@@ -26,6 +25,7 @@ public sealed class WindowTests(XvfbServer x)
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 8, "the screenshot is blank");
         // The log file in the data folder holds the same run.
         Assert.Contains("Kelm Brawl starting", r.LogFile, StringComparison.Ordinal);
+        Assert.Empty(r.UnexpectedErrors());
     }
 
     [XvfbFact]
@@ -36,7 +36,6 @@ public sealed class WindowTests(XvfbServer x)
         var r = KelmProcess.Run(Display, Timeout, "--sandbox", "--window", "360x640", "--run-for", "2", "--screenshot", shot, "--mute");
 
         Assert.True(r.ExitCode == 0, r.Describe());
-        Assert.Empty(r.UnexpectedErrors());
         var png = Png.Read(shot);
         File.Delete(shot);
         Assert.Equal((360, 640), (png.Width, png.Height));
@@ -56,6 +55,17 @@ public sealed class WindowTests(XvfbServer x)
         // The sky above the arena is the camera's background colour.
         uint sky = png[png.Width / 2, 4];
         Assert.True(Png.Luminance(sky) > 0.5f && (sky >> 8 & 0xFF) > (sky >> 24 & 0xFF), $"sky is {sky:x8}");
+
+        // The figure's snapshot (an icon as the UI takes them): the figure in the middle, clear around it.
+        var iconPath = Path.ChangeExtension(shot, ".figure.png");
+        var icon = Png.Read(iconPath);
+        File.Delete(iconPath);
+        Assert.Equal((128, 128), (icon.Width, icon.Height));
+        Assert.Equal(0u, icon[0, 0] & 0xFF);
+        Assert.Equal(0u, icon[127, 127] & 0xFF);
+        Assert.Equal(255u, icon[64, 64] & 0xFF);
+        Assert.True(icon.DistinctColours(32, 32, 96, 96) >= 20, "the icon is flat");
+        Assert.Empty(r.UnexpectedErrors());
     }
 
     [XvfbFact]

@@ -204,9 +204,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(_meshes[(int)r.Mesh], m?.Color ?? Kelm.Engine.Color.White, world4);
         }
 
-        // See-through things after the opaque ones, without writing depth.
+        // See-through things after the opaque ones, without writing depth, blended "over" in alpha too, so the
+        // picture stays opaque where they fall.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Cull(CullFront);
         for (int i = 0; i < reg.ShadowCount; i++)
         {
@@ -230,6 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
 
         Cull(CullBack); // raylib's own default, for the 2D that follows
@@ -240,6 +244,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     // rlgl's cull modes. In the mirrored view the outside of a mesh is OpenGL's back face.
     const int CullFront = 0, CullBack = 1;
     int _cull = CullBack;
@@ -249,6 +255,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_cull == mode) return;
         _cull = mode;
         Rlgl.SetCullFace(mode);
+    }
+
+    /// <summary>Draws the given meshes (with matrices of their own) lit by the default sun, for snapshots.</summary>
+    internal void DrawParts(List<(MeshRenderer renderer, Matrix4x4 matrix)> parts, in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye)
+    {
+        SetLight(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        Cull(CullFront);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (r, m) = parts[i];
+            var mat = r.Material;
+            if (mat is null) SetSurface(Vector3.One, Vector3.Zero, 0.15f, 0f);
+            else SetSurface(Vector3.One, Rgb(mat.Emission), mat.Specular, mat.Unlit ? 1f : 0f);
+            DrawMesh(_meshes[(int)r.Mesh], mat?.Color ?? Kelm.Engine.Color.White, m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Cull(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Per-axis growth of a mesh so its hull stands <paramref name="width"/> world units off the surface.</summary>

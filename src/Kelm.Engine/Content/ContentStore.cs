@@ -33,6 +33,7 @@ public sealed class ContentStore
         RegisterLoader(typeof(Sprite), "sprite", static (store, path, file) => SpriteRasterizer.Load(store, path, file));
         AnimationLoader.Register(this);
         Material.RegisterLoader(this);
+        Synth.SoundLoader.Register(this);
     }
 
     /// <summary>The content folder next to the running program.</summary>
@@ -153,11 +154,11 @@ public sealed class ContentStore
             if (file is null) return type == typeof(object) ? LoadAnyAsset(resourcePath) : null;
             return ReadJson(resourcePath, file, root => TemplateLoader.Load(this, resourcePath, root));
         }
-        if (typeof(DataAsset).IsAssignableFrom(type))
+        // Data assets come from Name.asset.json; a kind with a loader of its own (materials: Name.mat.json) may
+        // also serve them.
+        if (typeof(DataAsset).IsAssignableFrom(type) && FileOf(resourcePath, "asset") is { } assetFile)
         {
-            var file = FileOf(resourcePath, "asset");
-            if (file is null) return null;
-            var asset = ReadJson(resourcePath, file, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
+            var asset = ReadJson(resourcePath, assetFile, root => ValueBinder.BindDataAsset(this, resourcePath, type, root));
             asset?.OnLoaded(this);
             return asset;
         }

@@ -98,8 +98,11 @@ public sealed partial class PhysicsScene
 
     // ---- sync ----------------------------------------------------------------------------------------
 
+    float _stepDt = 1f / 60f;
+
     void Sync(float dt)
     {
+        _stepDt = dt;
         if (_structureDirty || _hierarchySeen != _world.HierarchyVersion) ResolveStructure();
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -354,8 +357,7 @@ public sealed partial class PhysicsScene
         var rot = t.Rotation;
         rb.ComOffset = newCom;
         // Re-place the body (and every shape's world box) for the new centre; velocities are kept.
-        b.Orientation = rot;
-        b.Position = t.Position + Vector3.Transform(newCom, rot);
+        Place(b, t.Position + Vector3.Transform(newCom, rot), rot);
         rb.PoseVersion = t.Version;
     }
 
@@ -494,7 +496,8 @@ public sealed partial class PhysicsScene
             c.AppliedRotation = rotation;
             s.Translation = host is null ? center : center - host.ComOffset;
             s.Transformation = JMatrix.CreateFromQuaternion(rotation);
-            _jw.DynamicTree.Update(s);
+            // Keep the box grown by the body's motion, or a fast body's sweep would miss what it is about to hit.
+            _jw.DynamicTree.Update(s, _stepDt);
         }
         if (c.StaticBody is { } sb)
         {
@@ -510,7 +513,7 @@ public sealed partial class PhysicsScene
     }
 
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < PoseEpsilon * PoseEpsilon * 100f;
-    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
 
     // ---- joints --------------------------------------------------------------------------------------
 
@@ -631,8 +634,7 @@ public sealed partial class PhysicsScene
                     var origin = pos + Vector3.Transform(rb.ComOffset, rot);
                     if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
                     {
-                        b.Orientation = rot;
-                        b.Position = origin;
+                        Place(b, origin, rot);
                     }
                     float span = (rb.StepsSincePush + 1) * dt;
                     var delta = pos - rb.LastPushedPosition;
@@ -664,8 +666,7 @@ public sealed partial class PhysicsScene
                 var rot = rb.HasMoveRotation ? rb.MoveTargetRotation : (Quaternion)b.Orientation;
                 var pos = rb.HasMovePosition ? rb.MoveTargetPosition : (Vector3)b.Position - Vector3.Transform(rb.ComOffset, b.Orientation);
                 rb.HasMovePosition = rb.HasMoveRotation = false;
-                b.Orientation = rot;
-                b.Position = pos + Vector3.Transform(rb.ComOffset, rot);
+                Place(b, pos + Vector3.Transform(rb.ComOffset, rot), rot);
                 rb.PoseVersion = -1; // written back after the step
             }
             else if (t.Version != rb.PoseVersion)
@@ -682,6 +683,13 @@ public sealed partial class PhysicsScene
                 }
             }
         }
+    }
+
+    /// <summary>Teleports a body: one broad-phase update for both parts of the pose.</summary>
+    static void Place(JBody b, Vector3 position, Quaternion rotation)
+    {
+        b.Data.Orientation = rotation;
+        b.Position = position;
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in 1/<paramref name="inv"/> s.</summary>

@@ -12,8 +12,8 @@ namespace Kelm.Engine;
 
 public enum PrimitiveMesh { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
 
-/// <summary>A surface: base colour and how it is shaded. Loaded from "Name.asset.json" (type "Material") or
-/// made in code. A material is shared by every renderer that uses it; <see cref="MeshRenderer.OwnMaterial"/>
+/// <summary>A surface: base colour and how it is shaded. Loaded from "Name.mat.json" (or "Name.asset.json" with
+/// type "Material"), or made in code. A material is shared by every renderer that uses it; <see cref="MeshRenderer.OwnMaterial"/>
 /// gives one renderer its own copy to tint.</summary>
 public partial class Material : DataAsset
 {
@@ -135,15 +135,25 @@ public partial class Camera : Behaviour, IRenderItem
     /// <summary>World to eye space (row vectors, v * M). Eye space is the usual right-handed one of the GPU:
     /// x right, y up, looking down -z. The engine's world keeps +Z forward, so this is a mirror in z; a renderer
     /// therefore sees the winding of triangles reversed.</summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => ViewMatrixFor(Transform.Position, Transform.Rotation);
+
+    /// <summary>The view matrix of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 ViewMatrixFor(Vector3 position, Quaternion rotation)
     {
-        get
-        {
-            var t = Transform;
-            var camWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            Matrix4x4.Invert(camWorld, out var inv);
-            return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
-        }
+        var camWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(camWorld, out var inv);
+        return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
+    /// <summary>An orthographic projection showing <paramref name="halfHeight"/> world units above and below the view axis.</summary>
+    public static Matrix4x4 OrthographicMatrix(float halfHeight, float aspect, float near, float far)
+    {
+        float h = halfHeight, w = h * aspect, n = near, f = MathF.Max(far, near + 1e-3f);
+        return new Matrix4x4(
+            1f / w, 0, 0, 0,
+            0, 1f / h, 0, 0,
+            0, 0, -2f / (f - n), 0,
+            0, 0, -(f + n) / (f - n), 1);
     }
 
     /// <summary>Eye to clip space (row vectors), depth mapped to -1..1 as OpenGL wants it.</summary>
@@ -152,15 +162,7 @@ public partial class Camera : Behaviour, IRenderItem
     public Matrix4x4 MakeProjection(float aspect)
     {
         float n = NearClip, f = MathF.Max(FarClip, NearClip + 1e-3f);
-        if (Orthographic)
-        {
-            float h = OrthographicSize, w = h * aspect;
-            return new Matrix4x4(
-                1f / w, 0, 0, 0,
-                0, 1f / h, 0, 0,
-                0, 0, -2f / (f - n), 0,
-                0, 0, -(f + n) / (f - n), 1);
-        }
+        if (Orthographic) return OrthographicMatrix(OrthographicSize, aspect, n, f);
         float y = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
         return new Matrix4x4(
             y / aspect, 0, 0, 0,

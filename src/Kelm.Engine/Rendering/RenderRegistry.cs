@@ -8,7 +8,7 @@ internal interface IRenderItem
     int RegistryIndex { get; set; }
 }
 
-public sealed class RenderRegistry
+public sealed partial class RenderRegistry
 {
     readonly List<MeshRenderer> _meshes = new();
     readonly List<Camera> _cameras = new();

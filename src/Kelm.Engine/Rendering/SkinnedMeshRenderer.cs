@@ -31,7 +31,7 @@ public partial class SkinnedMeshRenderer : Component
         {
             if (_instance is null)
             {
-                _instance = _sharedMaterial?.Instantiate() ?? new Material();
+                _instance = _sharedMaterial?.Clone() ?? new Material();
                 _sharedMaterial = _instance;
                 Apply(_instance);
             }

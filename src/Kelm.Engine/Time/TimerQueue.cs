@@ -104,7 +104,7 @@ public sealed class TimerQueue
             }
         }
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
         for (int i = 0; i < _due.Count; i++)
         {
             var e = _due[i];
@@ -139,4 +139,10 @@ public sealed class TimerQueue
         var body = Expression.Call(Expression.Convert(p, t), m);
         return Expression.Lambda<Action<Behaviour>>(body, p).Compile();
     });
+
+    sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder Instance = new();
+        public int Compare(Entry a, Entry b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+    }
 }

@@ -266,7 +266,7 @@ public sealed class TweenRunner
         }
         if (!c.Started) Begin(c);
         c.Elapsed += d;
-        if (c.Duration <= 0 || c.Elapsed >= c.Duration)
+        if (c.Duration <= 0 || c.Elapsed >= c.Duration - 1e-5f) // frame sums of 1/60 s land a hair short
         {
             c.LoopsDone++;
             if (c.Loops < 0 || c.LoopsDone < c.Loops)

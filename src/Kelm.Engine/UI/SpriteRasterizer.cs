@@ -62,6 +62,7 @@ public static class SpriteRasterizer
                 i++;
             }
         }
+        BleedEdges(acc, w, h);
         var px = new byte[w * h * 4];
         for (int i = 0; i < acc.Length; i++)
         {
@@ -74,6 +75,37 @@ public static class SpriteRasterizer
         sprite.Pixels = px;
         sprite.Version = 1;
         return sprite;
+    }
+
+    /// <summary>Gives fully transparent pixels next to drawn ones their neighbours' colour (alpha stays 0), so that
+    /// smooth sampling at the edges does not darken them.</summary>
+    static void BleedEdges(Vector4[] acc, int w, int h)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var src = (Vector4[])acc.Clone();
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (src[i].W > 0 || (src[i].X + src[i].Y + src[i].Z) > 0) continue;
+                    var sum = Vector3.Zero;
+                    int n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                            var q = src[ny * w + nx];
+                            if (q.W <= 0 && (q.X + q.Y + q.Z) <= 0) continue;
+                            sum += new Vector3(q.X, q.Y, q.Z);
+                            n++;
+                        }
+                    if (n > 0) acc[i] = new Vector4(sum / n, 0);
+                }
+            }
+        }
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -33,12 +33,12 @@ public sealed class AdTestRunner : Behaviour
         {
             _started = true;
             // The boot screen normally starts the SDK; when nothing has started it, start it here.
-            if (!ads.IsInitAdsPlatfrom) ads.StartMediationSdk();
+            if (!ads.IsInitAdsPlatfrom && !Kelm.Platform.PlatformServices.Current.Ads.InitializationRequested) ads.StartMediationSdk();
         }
         if (!ads.IsInitAdsPlatfrom) return;
         if (_readyAt < 0) _readyAt = now;
         if (now - _readyAt < 2.5f || now < _nextTry) return; // let the pre-loads arrive
-        var overlay = Kelm.Platform.Platform.Current.Ads.Overlay;
+        var overlay = Kelm.Platform.PlatformServices.Current.Ads.Overlay;
         if (overlay.Covers || (Placement == "banner" && overlay.Banner is not null) || _tries >= 10)
         {
             _done = true;

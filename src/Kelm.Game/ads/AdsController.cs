@@ -186,7 +186,7 @@ public sealed class AdsController : Single<AdsController>
     public void StartMediationSdk()
     {
         if (IsInitAdsPlatfrom) return;
-        var sdk = Platform.Platform.Current.Ads;
+        var sdk = PlatformServices.Current.Ads;
         sdk.OnSdkInitializedEvent += OnBootSdkInitialized;
         sdk.SetSdkKey(AdsSettings.MediationSdkKey());
         sdk.InitializeSdk();
@@ -195,7 +195,7 @@ public sealed class AdsController : Single<AdsController>
     void OnBootSdkInitialized(SdkConfiguration configuration)
     {
         _ = configuration;
-        if (BuildInfo.IsDevelopmentBuild) Platform.Platform.Current.Ads.ShowMediationDebugger();
+        if (BuildInfo.IsDevelopmentBuild) PlatformServices.Current.Ads.ShowMediationDebugger();
         IsInitAdsPlatfrom = true;
         Play("banner");
         LoadAds("interstitial");

@@ -94,7 +94,7 @@ public sealed class CSJBannerObject : BannerAdsObjcte { public override void Req
 /// load failure, a failure to show or a close; while subscribed it takes every rewarded event as its own.</summary>
 public sealed class AppLovinMaxRewardObjcte : RewardAdsObjcte
 {
-    static MediationSdk Sdk => Platform.Platform.Current.Ads;
+    static MediationSdk Sdk => PlatformServices.Current.Ads;
     static Log Log => World.Current.Log;
 
     public override void RequestReward()
@@ -166,7 +166,7 @@ public sealed class AppLovinMaxRewardObjcte : RewardAdsObjcte
 /// <summary>An interstitial unit of the mediation SDK; as the rewarded adapter, without the reward.</summary>
 public sealed class AppLovinMaxInterstitialObject : InterstitialAdsObjcte
 {
-    static MediationSdk Sdk => Platform.Platform.Current.Ads;
+    static MediationSdk Sdk => PlatformServices.Current.Ads;
     static Log Log => World.Current.Log;
 
     public override void RequestInterstitial()
@@ -233,7 +233,7 @@ public sealed class AppLovinMaxBannerObjcte : BannerAdsObjcte
 {
     public override void RequestBanner()
     {
-        var sdk = Platform.Platform.Current.Ads;
+        var sdk = PlatformServices.Current.Ads;
         sdk.CreateBanner(ID, BannerPosition.BottomCenter);
         sdk.SetBannerExtraParameter(ID, "adaptive_banner", "true");
         sdk.SetBannerBackgroundColor(ID, Color.Black);

@@ -13,7 +13,7 @@ public sealed class InitAds : Behaviour
     {
         Single<KelmMainManager>.Instance.Init();
         if (Single<KelmMainManager>.Instance.IsChineseLanguage) return;
-        var sdk = Platform.Platform.Current.Ads;
+        var sdk = PlatformServices.Current.Ads;
         sdk.OnSdkInitializedEvent += OnSdkInitialized;
         sdk.SetSdkKey(AdsSettings.MediationSdkKey());
         sdk.InitializeSdk();
@@ -22,7 +22,7 @@ public sealed class InitAds : Behaviour
     void OnSdkInitialized(SdkConfiguration configuration)
     {
         _ = configuration;
-        Platform.Platform.Current.Ads.ShowMediationDebugger();
+        PlatformServices.Current.Ads.ShowMediationDebugger();
         Ads.IsInitAdsPlatfrom = true;
         Ads.LoadAds("banner");
         Ads.LoadAds("interstitial");

@@ -89,6 +89,7 @@ public sealed class GameHost : IDisposable
 
         World = new World(services, log, options.Seed);
         World.Dispatcher.Install();
+        FighterLayers.Configure(World.Physics);
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
         AttachPlatform(options);
@@ -108,7 +109,7 @@ public sealed class GameHost : IDisposable
     {
         string dataDir = options.DataDirectory;
         var log = World.Log;
-        Kelm.Platform.Platform.Attach(World, new Kelm.Platform.PlatformOptions
+        Kelm.Platform.PlatformServices.Attach(World, new Kelm.Platform.PlatformOptions
         {
             Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(dataDir, log),
             Offline = options.Offline,

@@ -113,8 +113,7 @@ public sealed class AIBase : Behaviour
         Face();
         _Animator?.SetBool("Walk", true);
         var step = Transform.Forward * Speed * World.Time.DeltaTime;
-        if (_rigidbody is not null) _rigidbody.MovePosition(Transform.Position + step);
-        else Transform.Position += step;
+        FighterMotion.Walk(Transform, _rigidbody, step);
     }
 
     static bool RootColliderOff(SceneObject root) => root.GetComponent<Collider>() is { } c && !c.Enabled;

@@ -15,14 +15,11 @@ public sealed class CameraScript : Behaviour
     public Vector3 Dis;
     public Quaternion oldRot = Quaternion.Identity;
 
-    /// <summary>Seconds of the victory move-in, and of the curtain closing after it.</summary>
+    /// <summary>Seconds of the victory move-in.</summary>
     public const float FlourishTime = 2f;
-    public const float CurtainTime = 0.3f;
 
-    // The victory move-in, run by the late step.
-    bool _flourishing;
-    float _flourishElapsed;
-    Vector3 _flourishFrom, _flourishTo;
+    // Built once: the tween completions of the victory flourish.
+    Action? _onMovedIn, _onCovered;
 
     public void Init()
     {
@@ -37,8 +34,7 @@ public sealed class CameraScript : Behaviour
     public void Show(Transform trm)
     {
         target = trm;
-        _flourishing = false;
-        CancelInvoke();
+        _MianCamer?.Transform.DOKill();
         Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         if (_MianCamer is not null) _MianCamer.Transform.SetPositionAndRotation(Dis, oldRot);
         Transform.SetParent(null, true);
@@ -50,7 +46,6 @@ public sealed class CameraScript : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_flourishing) StepFlourish(World.Time.DeltaTime);
         if (!SingleMono<SceneManager>.Instance.Play) return;
         switch (_CameraStatus)
         {
@@ -65,32 +60,17 @@ public sealed class CameraScript : Behaviour
         }
     }
 
+    /// <summary>Turns to the player, moves in to 40 % of the offset over 2 s, closes the curtain, then clears
+    /// the match and opens the victory screen.</summary>
     void StartFlourish()
     {
-        if (_MianCamer is null) { FlourishMoved(); return; }
+        _onMovedIn ??= () => SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered);
+        _onCovered ??= CurtainClosed;
+        if (_MianCamer is null) { _onMovedIn(); return; }
         var cam = _MianCamer.Transform;
         if (PlayerScript.Instance is { } player) cam.LookAt(player.Transform.Position);
-        _flourishFrom = cam.LocalPosition;
-        _flourishTo = cam.LocalPosition * 0.4f;
-        _flourishElapsed = 0;
-        _flourishing = true;
+        cam.DOLocalMove(cam.LocalPosition * 0.4f, FlourishTime).OnComplete(_onMovedIn);
     }
-
-    void StepFlourish(float dt)
-    {
-        if (_MianCamer is null) { _flourishing = false; return; }
-        _flourishElapsed += dt;
-        float t = MathUtil.Clamp01(_flourishElapsed / FlourishTime);
-        float eased = 1f - (1f - t) * (1f - t);
-        _MianCamer.Transform.LocalPosition = Vector3.Lerp(_flourishFrom, _flourishTo, eased);
-        if (t >= 1f)
-        {
-            _flourishing = false;
-            FlourishMoved();
-        }
-    }
-
-    void FlourishMoved() => Invoke(nameof(CurtainClosed), CurtainTime);
 
     void CurtainClosed()
     {

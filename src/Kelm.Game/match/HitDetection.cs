@@ -33,6 +33,8 @@ public sealed partial class RagdollCollider
         if (body.Hands.Contains(obj)) return;
         var w = obj.GetComponent<WeaponScript>() ?? obj.GetComponentInParent<WeaponScript>();
         if (w is null || !w.Play) return;
+        // Nor does the weapon in its own hand: a swing sweeps past the holder's own arm and chest.
+        if (w == body._weaponScript) return;
 
         SceneObject attacker;
         bool sound;

@@ -105,26 +105,19 @@ public sealed class IkRagdoll : Behaviour
     void Dress()
     {
         var res = Single<KelmMainManager>.Instance.resourcesInfoData;
-        var mesh = Transform.Find("MC");
+        var skin = Transform.Find("MC")?.SceneObject.GetComponent<SkinnedMeshRenderer>();
         if (PlayerController is not null)
         {
             var material = World.Content.Load<Material>(PlayerMaterialPath);
-            if (mesh is not null && material is not null) SetMaterial(mesh.SceneObject, material);
+            if (skin is not null && material is not null) skin.SharedMaterial = material;
             Wear(res.Hat, GameState.Hat, HatBase);
             Wear(res.Decorate, GameState.Decorate, DecorateBase);
             return;
         }
         var colour = Color.HSVToRGB(World.Random.Range(0f, 1f), 0.45f, 1f);
-        if (mesh is not null) SetMaterial(mesh.SceneObject, new Material { Color = colour });
+        if (skin is not null) skin.Material.Color = colour;
         if (World.Random.Range(0, 100) < 80 && res.Hat.Count > 1) Wear(res.Hat, World.Random.Range(1, res.Hat.Count), HatBase);
         if (World.Random.Range(0, 100) < 80 && res.Decorate.Count > 1) Wear(res.Decorate, World.Random.Range(1, res.Decorate.Count), DecorateBase);
-    }
-
-    /// <summary>The body mesh is every renderer under "MC" (a skinned mesh, or the primitives that stand for one).</summary>
-    static void SetMaterial(SceneObject mesh, Material material)
-    {
-        var renderers = mesh.GetComponentsInChildren<MeshRenderer>(true);
-        for (int i = 0; i < renderers.Length; i++) renderers[i].Material = material;
     }
 
     void Wear(List<SceneObject> items, int index, Transform? at)

@@ -20,9 +20,19 @@ public static class MatchInput
     }
 
     /// <summary>Whether the pointer is over a UI element that takes input; such presses belong to the UI.</summary>
-    public static bool PointerOverUI(World world)
+    public static bool PointerOverUI(World world) => world.UI.PointerDownOverUI;
+}
+
+/// <summary>Walking a fighter's root: the body is placed at the new pose by the next physics step. The transform
+/// moves at once as well, so frames that fall between two physics steps add up instead of overwriting each other,
+/// and the facing set on the transform goes along with the move.</summary>
+public static class FighterMotion
+{
+    public static void Walk(Transform root, Rigidbody? body, Vector3 step)
     {
-        _ = world;
-        return false;
+        root.Position += step;
+        if (body is null) return;
+        body.MovePosition(root.Position);
+        body.MoveRotation(root.Rotation);
     }
 }

@@ -222,8 +222,7 @@ public sealed class PlayerScript : Behaviour
         if (dir.LengthSquared() < 1e-12f) return;
         dir = Vector3.Normalize(dir);
         var step = dir * Speed * World.Time.DeltaTime;
-        if (MianRigidbody is not null) MianRigidbody.MovePosition(Transform.Position + step);
-        else Transform.Position += step;
+        FighterMotion.Walk(Transform, MianRigidbody, step);
     }
 
     // ---- the touch -------------------------------------------------------------------------------

@@ -27,7 +27,7 @@ public static class FireBaseAnalyticsProvider
 
     public static DependencyStatus DependencyStatus => dependencyStatus;
 
-    static CloudClient Cloud => Platform.Platform.Current.Cloud;
+    static CloudClient Cloud => PlatformServices.Current.Cloud;
 
     /// <summary>Returns at once; the rest happens on the main thread when the check completes.</summary>
     public static void FirebaseInit()

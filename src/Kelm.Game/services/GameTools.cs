@@ -8,6 +8,33 @@ public static class GameTools
     /// <summary>Brings up vibration, then the sound player.</summary>
     public static void Init()
     {
+        Single<VibrateController>.Instance.VibrationInit();
+        SingleMono<AudioManager>.Instance.InitAudio();
+    }
+
+    public static void PlaySound(string sound) => SingleMono<AudioManager>.Instance.Play(sound);
+
+    public static void StopSound(string sound) => SingleMono<AudioManager>.Instance.Stop(sound);
+
+    public static void Pause(string sound) => SingleMono<AudioManager>.Instance.Pause(sound);
+
+    /// <summary>The sound switch changed (true: sound on).</summary>
+    public static void SetSound(bool value) => SingleMono<AudioManager>.Instance.SetSound(value);
+
+    public static void SetIsVibrate(bool value) => Single<VibrateController>.Instance.SetVibrate(value);
+
+    /// <summary>Default: the plain vibration; Selection: selection feedback; any other value: nothing.</summary>
+    public static void PlayVibrate(VibrationType vibrationType)
+    {
+        switch (vibrationType)
+        {
+            case VibrationType.Default:
+                Single<VibrateController>.Instance.TriggerDefault();
+                break;
+            case VibrationType.Selection:
+                Single<VibrateController>.Instance.TriggerSelection();
+                break;
+        }
     }
 
     /// <summary>Stores 1 for true and 0 for false.</summary>

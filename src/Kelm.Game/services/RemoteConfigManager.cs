@@ -13,7 +13,7 @@ public sealed class RemoteConfigManager : Single<RemoteConfigManager>
 
     public const string AdvertisementKey = "advertisement";
 
-    static RemoteConfig Remote => Platform.Platform.Current.Cloud.RemoteConfig;
+    static RemoteConfig Remote => PlatformServices.Current.Cloud.RemoteConfig;
     static Log Log => World.Current.Log;
 
     public void InitRemote()

@@ -42,6 +42,9 @@ public interface IAdNetwork
 /// <summary>One made-up game's advert.</summary>
 public sealed record HouseAd(string Title, string Tagline, string Button, Color Panel, Color Accent, string Motif)
 {
+    /// <summary>The first letter of the title (the icon shows it).</summary>
+    public string Initial { get; } = Title.Length > 0 ? Title[..1] : "?";
+
     public static readonly HouseAd Plain = new("Tiny Tanks", "Roll out. Blow up. Repeat.", "PLAY FREE", new Color(0.13f, 0.45f, 0.85f), new Color(1f, 0.82f, 0.2f), "stripes");
 }
 

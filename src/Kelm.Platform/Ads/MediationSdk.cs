@@ -59,6 +59,9 @@ public sealed partial class MediationSdk
 
     public bool IsInitialized => _initialized;
 
+    /// <summary>True once someone asked the SDK to initialise with a well-formed key.</summary>
+    public bool InitializationRequested => _initialized || _initializing;
+
     // ---- events ----------------------------------------------------------------------------------
 
     public event Action<SdkConfiguration>? OnSdkInitializedEvent;

@@ -53,16 +53,18 @@ public sealed class CloudClient
 public static class MainThreadTasks
 {
     /// <summary>Runs <paramref name="continuation"/> on the main thread of the current world once
-    /// <paramref name="task"/> has finished (at the next frame's dispatch at the earliest).</summary>
+    /// <paramref name="task"/> has finished (at the next frame's dispatch at the earliest). A task that finishes on
+    /// the main thread (all of this client's) hands over in the same frame, so the frame it runs in is certain.</summary>
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
         var dispatcher = World.Current.Dispatcher;
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource();
         task.ContinueWith(t => dispatcher.Post(() =>
         {
             try
             {
                 continuation(t);
+                _ = t.Exception; // observed: a failure is the continuation's to report
                 done.SetResult();
             }
             catch (Exception e)

@@ -30,7 +30,7 @@ public sealed class CrashReporter
     /// <summary>Installs the handlers for <paramref name="world"/> (once per world).</summary>
     public static CrashReporter Install(World world)
     {
-        var p = Platform.Of(world);
+        var p = PlatformServices.Of(world);
         if (p.CrashReporter is { } existing) return existing;
         var r = new CrashReporter(world);
         p.CrashReporter = r;

@@ -228,7 +228,7 @@ public sealed class RemoteConfig
         SaveState();
 
         var dispatcher = _world.Dispatcher;
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource();
         Task<IReadOnlyDictionary<string, string>> fetch;
         try { fetch = Source.FetchAsync(CancellationToken.None); }
         catch (Exception e) { fetch = Task.FromException<IReadOnlyDictionary<string, string>>(e); }
@@ -281,7 +281,7 @@ public sealed class RemoteConfig
     public Task<bool> FetchAndActivateAsync()
     {
         var dispatcher = _world.Dispatcher;
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<bool>();
         FetchAsync(MinimumFetchInterval).ContinueWith(t => dispatcher.Post(() =>
         {
             if (t.IsCompletedSuccessfully) done.SetResult(ActivateNow());

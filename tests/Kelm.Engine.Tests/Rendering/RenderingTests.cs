@@ -13,6 +13,7 @@ public class RenderingTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "Prefabs", "Shader", "Wood.asset.json"), """
             { "type": "Material", "Color": "#996633", "Outline": false, "OutlineColor": [1, 1, 0], "Specular": 0.4 }
             """);
+        File.WriteAllText(Path.Combine(_root, "Prefabs", "Shader", "Stone.mat.json"), """{ "Color": "#808080", "Unlit": true }""");
         File.WriteAllText(Path.Combine(_root, "Prefabs", "Club.prefab.json"), """
             { "name": "Club", "tag": "Weapon",
               "components": [ { "type": "MeshRenderer", "Mesh": "Cylinder", "Material": "Prefabs/Shader/Wood" } ],
@@ -61,6 +62,10 @@ public class RenderingTests : IDisposable
         var shared = w.Load<Material>("Prefabs/Shader/Wood")!;
         Assert.Equal(0.4f, shared.Specular);
         Assert.Equal(new Color(1, 1, 0), shared.OutlineColor);
+        // Both ways of writing a material load: a data asset of type Material, and a .mat.json file.
+        var stone = w.Load<Material>("Prefabs/Shader/Stone");
+        Assert.True(stone is { Unlit: true }, "Stone.mat.json did not load");
+        Assert.Empty(w.Content.Problems);
 
         var a = w.Instantiate(template).GetComponent<MeshRenderer>()!;
         var b = w.Instantiate(template).GetComponent<MeshRenderer>()!;

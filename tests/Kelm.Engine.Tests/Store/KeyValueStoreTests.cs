@@ -61,3 +61,44 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(1, s.WriteCount);
     }
 }
+
+public class KeyValueStoreFuzzTests
+{
+    [Fact]
+    public void Reader_TakesRandomAndMutatedInput_WithoutThrowingOrHanging()
+    {
+        var valid = System.Text.Encoding.UTF8.GetBytes(
+            "{\"version\":1,\"values\":{\"Coin\":{\"int\":120},\"FastTime\":{\"text\":\"12/03/2026 10:00:00\"},\"SliderValue\":{\"float\":0.5}}}");
+        var random = new Random(7);
+        int accepted = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] input;
+            if (i % 4 == 0)
+            {
+                input = new byte[random.Next(0, 200)];
+                random.NextBytes(input);
+            }
+            else
+            {
+                input = (byte[])valid.Clone();
+                int edits = random.Next(1, 6);
+                for (int e = 0; e < edits; e++)
+                {
+                    int at = random.Next(input.Length);
+                    switch (random.Next(3))
+                    {
+                        case 0: input[at] = (byte)random.Next(256); break;
+                        case 1: input = input[..at]; break;
+                        default: input = [.. input[..at], .. "{[\"\\"u8.ToArray()[random.Next(4)..][..1], .. input[at..]]; break;
+                    }
+                    if (input.Length == 0) break;
+                }
+            }
+            var into = new Dictionary<string, (int?, float?, string?)>();
+            if (KeyValueStore.TryParse(input, into, out var why)) accepted++;
+            else Assert.False(string.IsNullOrEmpty(why));
+        }
+        Assert.InRange(accepted, 1, 4999);
+    }
+}

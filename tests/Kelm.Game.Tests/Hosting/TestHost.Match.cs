@@ -44,7 +44,9 @@ public sealed partial class TestHost
     }
 
     /// <summary>Whether the screen <paramref name="name"/> was asked for (opened, or reported missing).</summary>
-    public bool UIRequested(string name) => Logged("未找到该UI界面：" + name);
+    public bool UIRequested(string name) =>
+        Logged("未找到该UI界面：" + name)
+        || SingleMono<GlobalCanvas>.Instance.UIGameObjects.TryGetValue(name, out var screen) && screen.SceneObject.ActiveSelf;
 
     /// <summary>The state an animator plays.</summary>
     public static string StateOf(Animator animator) =>

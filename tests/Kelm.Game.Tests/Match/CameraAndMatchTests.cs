@@ -10,7 +10,8 @@ public class CameraAndMatchTests
     public void FightCamera_GlidesFromTheArenaOriginTowardTheHip()
     {
         using var t = TestHost.Start();
-        t.StartMatch(0);
+        var d = t.StartMatch(0);
+        foreach (var ai in d.aIBases) ai.Play = false; // nobody knocks the player about while the rig glides
         var rig = t.Player.PlayerCamera!.Transform;
         Assert.Equal(Vector3.Zero, rig.Position);
         t.Frames(1);

@@ -20,6 +20,15 @@ public class FighterTests
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
+    static List<WeaponScript> DroppedWeapons(SceneManager d)
+    {
+        var list = new List<WeaponScript>();
+        var c = d.ItemParent!.Transform;
+        for (int i = 0; i < c.ChildCount; i++)
+            if (c.GetChild(i).SceneObject.GetComponent<WeaponScript>() is { } w) list.Add(w);
+        return list;
+    }
+
     // ---- the player's touch control ----------------------------------------------------------------
 
     [Fact]
@@ -154,7 +163,7 @@ public class FighterTests
     {
         using var t = QuietMatch(out var d);
         d.LoadWeapon();
-        var weapon = d.ItemParent!.GetComponentInChildren<WeaponScript>()!;
+        var weapon = DroppedWeapons(d)[0];
         var att = weapon.Item!;
         var b = d.aIBases[0];
         foreach (var bone in b.ikRagdoll!.rigidbodies) bone.GetComponent<RagdollCollider>()!.OnBlow(att);
@@ -276,24 +285,31 @@ public class FighterTests
     {
         using var t = QuietMatch(out var d);
         d.LoadWeapon();
-        var weapon = d.ItemParent!.GetComponentInChildren<WeaponScript>()!;
+        var dropped = DroppedWeapons(d);
+        var weapon = dropped[0];
+        var second = dropped[1];
         var ai = d.aIBases[0];
         ai.SetATT(weapon);
         Assert.True(ai.Weapons);
         Assert.True(weapon.Play);
         Assert.Equal(2f, ((CapsuleCollider)ai.attackColl!.Collider!).Radius);
-        var second = d.ItemParent!.GetComponentsInChildren<WeaponScript>()[1];
         ai.SetATT(second);
         Assert.False(second.Play);
 
         ai.OnAttack();
         t.RunFor(0.55f);
         Assert.True(weapon.Item!.Enabled);
-        Assert.True(ai.ikRagdoll!.keyValueHands["R"].GetComponent<Collider>()!.Enabled);
+        var rf = ai.ikRagdoll!.keyValueHands["R"].GetComponent<Collider>()!;
+        Assert.True(rf.Enabled, $"fist {rf.GetType().Name} status {ai._status} attack {ai.isAttack} weapons {ai.weapons} R_L {ai.R_L}");
+
+        // Its own weapon, hurting, sweeps its own bones without knocking it down.
+        foreach (var bone in ai.ikRagdoll.rigidbodies) bone.GetComponent<RagdollCollider>()!.OnBlow(weapon.Item);
+        Assert.False(ai.Downed);
 
         ai.ikRagdoll.Wounded(null, Vector3.Zero);
         Assert.False(weapon.Play);
         Assert.Null(ai.ikRagdoll._weaponScript);
         Assert.Equal(1f, ((CapsuleCollider)ai.attackColl.Collider!).Radius);
     }
+
 }

@@ -1,0 +1,151 @@
+// The real executable makes real sound: the game runs under Xvfb with its output going to a PulseAudio
+// null sink of its own, and the sink's monitor is recorded while the music plays.
+using System.Diagnostics;
+
+namespace Kelm.Desktop.Tests;
+
+/// <summary>A PulseAudio null sink for one test run: starts the sound server when none runs (and stops it
+/// afterwards), and records the sink's monitor.</summary>
+public sealed class PulseSink : IDisposable
+{
+    readonly bool _startedServer;
+    readonly string? _module;
+
+    public string Name { get; } = $"kelmtest{Environment.ProcessId}";
+    public string? Problem { get; }
+
+    public static string? Missing()
+    {
+        foreach (var tool in new[] { "pulseaudio", "pactl", "parec" })
+            if (Which(tool) is null) return $"{tool} is not installed: the sound test needs pulseaudio and pulseaudio-utils";
+        return null;
+    }
+
+    public PulseSink()
+    {
+        Problem = Missing();
+        if (Problem is not null) return;
+        if (Run("pulseaudio", "--check").Code != 0)
+        {
+            var start = Run("pulseaudio", "-D", "--exit-idle-time=-1");
+            if (start.Code != 0)
+            {
+                Problem = $"pulseaudio would not start: {start.Output}";
+                return;
+            }
+            _startedServer = true;
+        }
+        var load = Run("pactl", "load-module", "module-null-sink", $"sink_name={Name}");
+        if (load.Code != 0)
+        {
+            Problem = $"the null sink could not be made: {load.Output}";
+            return;
+        }
+        _module = load.Output.Trim();
+    }
+
+    /// <summary>Records the sink's monitor (16-bit stereo, 44.1 kHz) while <paramref name="during"/> runs.</summary>
+    public short[] Record(Action during)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kelm-sound-{Environment.ProcessId}.raw");
+        var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-d", Name + ".monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", file }) psi.ArgumentList.Add(a);
+        using var rec = Process.Start(psi)!;
+        try
+        {
+            during();
+        }
+        finally
+        {
+            rec.Kill();
+            rec.WaitForExit(5000);
+        }
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    public void Dispose()
+    {
+        if (_module is not null) Run("pactl", "unload-module", _module);
+        if (_startedServer) Run("pulseaudio", "--kill");
+    }
+
+    static (int Code, string Output) Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
+        return null;
+    }
+}
+
+public sealed class PulseSoundFactAttribute : FactAttribute
+{
+    public PulseSoundFactAttribute()
+    {
+        if (XvfbServer.Executable is null) Skip = "Xvfb is not installed: the sound test runs the window (apt-get install xvfb)";
+        else if (PulseSink.Missing() is { } why) Skip = why;
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class AudioTests(XvfbServer x)
+{
+    [PulseSoundFact]
+    public void The_music_is_heard_through_the_sound_device()
+    {
+        var display = x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+        using var sink = new PulseSink();
+        Assert.True(sink.Problem is null, sink.Problem);
+
+        KelmResult? run = null;
+        var previous = Environment.GetEnvironmentVariable("PULSE_SINK");
+        Environment.SetEnvironmentVariable("PULSE_SINK", sink.Name); // the game's default output
+        short[] pcm;
+        try
+        {
+            // The first sound after the device opens may start a couple of seconds late.
+            pcm = sink.Record(() => run = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--play-sound", "BG", "--run-for", "6"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SINK", previous);
+        }
+
+        Assert.True(run!.ExitCode == 0, run.Describe());
+        Assert.Contains(run.Lines, l => l.Contains("sound: audio device open", StringComparison.Ordinal));
+        Assert.True(pcm.Length > 44100 * 2 * 2, $"only {pcm.Length} samples were recorded");
+        double sum = 0;
+        int peak = 0;
+        foreach (var s in pcm)
+        {
+            sum += (double)s * s;
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+        double rms = Math.Sqrt(sum / pcm.Length) / 32768.0;
+        Assert.True(rms > 0.01, $"the recording is silent (RMS {rms:0.0000})");
+        Assert.True(peak < 32767, "the music clips");
+    }
+
+    [XvfbFact]
+    public void Muted_the_game_opens_no_device_and_says_so_once()
+    {
+        var display = x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+        var r = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--mute", "--play-sound", "BG", "--run-for", "1");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.Single(r.Lines, l => l.Contains("sound: muted", StringComparison.Ordinal));
+        Assert.DoesNotContain(r.Lines, l => l.Contains("sound: audio device open", StringComparison.Ordinal));
+    }
+}

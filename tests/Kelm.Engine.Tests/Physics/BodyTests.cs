@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kelm.Engine;
+using static Kelm.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Kelm.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void Ragdoll_KnockedOver_FallsComesToRestAndStandsKinematicWhereItLies()
+    {
+        using var w = NewWorld();
+        Floor();
+        var (root, bones) = Ragdoll();
+        var hip = bones[0];
+        w.Steps(2);
+
+        // Walking at 2 m/s (the animation moves the root), then knocked over: the bones keep that speed.
+        for (int i = 0; i < 5; i++)
+        {
+            root.Transform.Position += new Vector3(2f * Step, 0, 0);
+            w.Steps(1);
+        }
+        SetRagdoll(bones, physics: true);
+        root.Transform.Position += new Vector3(2f * Step, 0, 0);
+        w.Steps(1);
+        Assert.InRange(hip.Velocity.X, 1.8f, 2.2f);
+        hip.AddForce(new Vector3(0, 5f, 30f), ForceMode.Impulse);
+
+        int steps = 0, still = 0;
+        while (steps++ < 900 && still < 30)
+        {
+            w.Steps(1);
+            still = hip.Velocity.LengthSquared() < 0.01f ? still + 1 : 0;
+        }
+        Assert.True(still >= 30, "the body never came to rest");
+        Assert.InRange(hip.Position.Y, 0.05f, 0.45f); // lying on the floor, not through it
+        Assert.True(hip.Position.Z > 0.3f, "the blow pushed it over");
+        foreach (var rb in bones) Assert.True(rb.Position.Y > 0f, $"{rb.SceneObject.Name} went through the floor");
+
+        // The joints held: every bone is still at its joint on its parent.
+        foreach (var rb in bones)
+        {
+            var j = rb.GetComponent<CharacterJoint>();
+            if (j is null) continue;
+            var onParent = j.ConnectedBody!.Transform.InverseTransformPoint(rb.Transform.TransformPoint(j.Anchor));
+            Assert.True(Vector3.Distance(onParent, rb.Transform.LocalPosition) < 0.05f, $"{rb.SceneObject.Name} came off its joint");
+        }
+
+        // Standing again: kinematic at the resting pose, which then stays put (no jolt, no drift).
+        var rest = bones.Select(b => (b.Position, b.Rotation)).ToArray();
+        SetRagdoll(bones, physics: false);
+        w.Steps(30);
+        for (int i = 0; i < bones.Count; i++)
+        {
+            Assert.True(Vector3.Distance(rest[i].Position, bones[i].Position) < 1e-3f, $"{bones[i].SceneObject.Name} moved");
+            Assert.True(MathF.Abs(Quaternion.Dot(rest[i].Rotation, bones[i].Rotation)) > 0.99999f);
+            Assert.Equal(Vector3.Zero, bones[i].Velocity);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.05f, 50f, 0.00f)]
+    [InlineData(0.05f, 50f, 0.37f)]
+    [InlineData(0.08f, 60f, 0.71f)]
+    public void FastSmallBody_WithContinuousCollision_DoesNotPassAThinFloor(float radius, float speed, float phase)
+    {
+        using var w = NewWorld();
+        Floor(top: 0f, thickness: 0.1f);
+        var ball = Sphere("Ball", new Vector3(0, 3f + phase, 0), radius, kinematic: false);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.Velocity = new Vector3(0, -speed, 0);
+        w.Steps(60);
+        Assert.True(rb.Position.Y > 0f, $"the ball ended at {rb.Position.Y}");
+    }
+
+    [Fact]
+    public void SameSceneSameSteps_GiveTheSamePositions()
+    {
+        Assert.Equal(Run(), Run());
+
+        static string Run()
+        {
+            using var w = NewWorld();
+            Floor();
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 3; i++)
+            {
+                var (_, bones) = Ragdoll(i * 1.5f, "Body" + i);
+                SetRagdoll(bones, physics: true);
+                bones[1].AddForce(new Vector3(i - 1, 2, 10), ForceMode.Impulse);
+                bodies.AddRange(bones);
+            }
+            for (int i = 0; i < 4; i++)
+                bodies.Add(Box("Crate" + i, new Vector3(i - 1.5f, 2.5f + i, 1f), new Vector3(0.4f, 0.4f, 0.4f), kinematic: false).GetComponent<Rigidbody>()!);
+            w.Steps(240);
+            var hash = new HashCode();
+            foreach (var b in bodies)
+            {
+                hash.Add(b.Position);
+                hash.Add(b.Rotation);
+            }
+            return $"{hash.ToHashCode():x8} {bodies[0].Position}";
+        }
+    }
+}
