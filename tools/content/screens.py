@@ -640,7 +640,6 @@ def icon_button(name, rect, spr, btn_sprite, cn, en, icon_size=86):
 
 def main_menu():
     t = screen("MainUI", [{"type": "MainUI"}], [
-        N("Logo", R((0.5, 1), pivot=(0.5, 1), pos=(0, -130), size=(330, 188)), [IMG("Sprites/UI/Title_en", ray=False, aspect=True)]),
         N("Control", R((0, 1), pos=(72, -76), size=(100, 100)), [IMG("Sprites/AudioSpriteOn"), BTN()]),
         N("SignIn", R((1, 1), pos=(-72, -76), size=(100, 100)), [IMG("Sprites/UI/IconSignIn"), BTN()], [
             label("Label", R((0.5, 0), pivot=(0.5, 1), pos=(0, 0), size=(150, 40)), "签到", "Daily", 28),
@@ -760,8 +759,8 @@ def skin_ui():
             N("EndBut", R(pos=(0, at(272)), size=(300, 96)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
                 label("Label", FULL, "完成", "DONE", 46, outline=3),
             ]),
-            N("ColorRGB", R((1, 1), pivot=(0.5, 0), pos=(-58, 70), size=(40, 301)), [{"type": "RawImage", "RaycastTarget": False}], [
-                N("Frame", R(size=(52, 313)), [IMG("Sprites/UI/BarTrack", sliced=True, ray=False, color="#ffffffff")]),
+            N("ColorFrame", R((1, 1), pivot=(0.5, 0), pos=(-58, 34), size=(56, 317)), [IMG("Sprites/UI/BarTrack", sliced=True, ray=False)]),
+            N("ColorRGB", R((1, 1), pivot=(0.5, 0), pos=(-58, 42), size=(40, 301)), [{"type": "RawImage", "RaycastTarget": False}], [
                 N("Handle Slide Area", FULL, children=[
                     N("Handle", R((0, 1), (1, 1), pos=(0, 0), size=(0, 0)), children=[
                         N("Arrow", R(size=(64, 64)), [IMG("Sprites/UI/Handle", ray=False)]),

@@ -12,6 +12,9 @@ public sealed class DemoPlayer : Behaviour
     /// <summary>Seconds between two taps, so that people watching can follow.</summary>
     public float ThinkTime = 0.9f;
 
+    /// <summary>The demo stops acting after the first step whose log line contains this text (null: never).</summary>
+    public string? HoldAfter;
+
     public int Matches { get; private set; }
     public int Victories { get; private set; }
     public int Revives { get; private set; }
@@ -34,7 +37,11 @@ public sealed class DemoPlayer : Behaviour
     public static DemoPlayer Attach(World world)
     {
         var host = new SceneObject(world, "DemoPlayer") { Persistent = true };
-        return host.AddComponent<DemoPlayer>();
+        var demo = host.AddComponent<DemoPlayer>();
+        // For screenshots of one screen: KELM_DEMO_HOLD="outfits tab" stops the demo after that step.
+        var hold = Environment.GetEnvironmentVariable("KELM_DEMO_HOLD");
+        if (!string.IsNullOrEmpty(hold)) demo.HoldAfter = hold;
+        return demo;
     }
 
     protected override void Update()
@@ -56,7 +63,7 @@ public sealed class DemoPlayer : Behaviour
             if (_dragT >= 1) { input.FeedPointerUp(p); _dragging = false; }
             return;
         }
-        if (!SingleMono<SceneManager>.Exists || !SingleMono<GlobalCanvas>.Exists) return;
+        if (!SingleMono<SceneManager>.Exists || !SingleMono<GlobalCanvas>.Exists || _held) return;
         var director = SingleMono<SceneManager>.Instance;
         UpdateBot(director);
         if (AdvertShowing()) { _wait = ThinkTime; return; }
@@ -355,5 +362,15 @@ public sealed class DemoPlayer : Behaviour
         _dragging = true;
     }
 
-    void Say(string line) => World.Log.Info(line);
+    void Say(string line)
+    {
+        World.Log.Info(line);
+        if (HoldAfter is not null && line.Contains(HoldAfter, StringComparison.Ordinal))
+        {
+            _held = true;
+            World.Log.Info("demo: holding here");
+        }
+    }
+
+    bool _held;
 }

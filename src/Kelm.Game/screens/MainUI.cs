@@ -21,7 +21,6 @@ public sealed class MainUI : UIBase
     public override void Init()
     {
         base.Init();
-        if (Transform.Find("Logo")?.SceneObject.GetComponent<Image>() is { } logo && SetLanguage("Sprites/UI/Title") is { } title) logo.Sprite = title;
         ControlInit();
         PlayInit();
         ModelShowInit();
