@@ -25,12 +25,15 @@ public static class HeadlessRunner
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }
 
-    /// <summary>--match LEVEL plays matches on that level one after another; --bot lets the bot play them;
-    /// --demo lets the bot play every arena in turn.</summary>
+    /// <summary>--demo plays the whole game through its screens; --match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
     public static void StartDeveloperPlay(CommandLine cl, GameHost host)
     {
-        if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot || cl.Demo);
-        else if (cl.Demo) MatchAutoPlay.Attach(host.World, 0, bot: true).CycleLevels = true;
+        if (cl.Demo)
+        {
+            DemoPlayer.Attach(host.World);
+            return;
+        }
+        if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
         else if (cl.Bot) MatchBot.Attach(host.World);
     }
 }
