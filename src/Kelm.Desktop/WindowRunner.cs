@@ -124,6 +124,8 @@ public static class WindowRunner
         const long WarmFrames = 60;
         long allocAtWarm = 0;
         double timeAtWarm = 0;
+        var stats = cl.FrameStats ? new FrameStats() : null;
+        bool firstShown = false;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
@@ -139,6 +141,7 @@ public static class WindowRunner
                 lastH = winH;
             }
             var box = new Letterbox(gameW, gameH, winW, winH);
+            stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             // 1-2: input, then the game's frame on real time.
@@ -189,10 +192,17 @@ public static class WindowRunner
                 presentTicks += Stopwatch.GetTimestamp() - t2;
             }
             sceneTarget.Watch(frames, Stopwatch.GetTimestamp(), world.Log);
+            if (!firstShown)
+            {
+                firstShown = true;
+                world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
+            }
+            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls);
             if (last) break;
         }
 
         double total = clock.Elapsed.TotalSeconds;
+        if (stats is not null) Console.Out.WriteLine(stats.Line());
         if (frames > WarmFrames + 10)
         {
             long measured = frames - WarmFrames;
