@@ -34,9 +34,14 @@ public static class HeadlessRunner
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }
 
-    /// <summary>--match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
+    /// <summary>--demo plays the whole game through its screens; --match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
     public static void StartDeveloperPlay(CommandLine cl, GameHost host)
     {
+        if (cl.Demo)
+        {
+            DemoPlayer.Attach(host.World);
+            return;
+        }
         if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
         else if (cl.Bot) MatchBot.Attach(host.World);
     }

@@ -58,6 +58,7 @@ public sealed partial class ContentCheck
             CheckUI();
             CheckAudio();
             CheckMatch();
+            CheckFighters();
             CheckScreens();
             CheckAds();
         }
