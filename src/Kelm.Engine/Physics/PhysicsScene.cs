@@ -171,8 +171,9 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// <summary>Keeps two colliders from touching (contacts and triggers), or lets them touch again.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
-        if (a.Id == 0) Register(a);
-        if (b.Id == 0) Register(b);
+        // An id is enough: the pair is remembered for when the colliders wake.
+        if (a.Id == 0) a.Id = ++_nextId;
+        if (b.Id == 0) b.Id = ++_nextId;
         if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id));
         else _ignoredColliders.Remove(Key(a.Id, b.Id));
     }
