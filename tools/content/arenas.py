@@ -135,8 +135,11 @@ for i, (key, ch, cam, thumb) in enumerate(levels):
                               "components": [{"type": "Text", "Value": "0", "FontSize": 34, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#7a4a00c0", "RaycastTarget": False}]}]},
                {"name": "Text", "rect": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "anchoredPosition": [0, -10], "sizeDelta": [220, 56]},
                 "components": [{"type": "Text", "Value": "Check-in reward", "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#0b1026d0", "RaycastTarget": False}]}]}
-    with open(f"{ROOT}/Prefabs/PanelImage/PanetImage{i}.prefab.json", "w") as f:
-        json.dump(img, f, indent=1)
+    # The thumbnails are refined by hand once made: a first version is written only where none exists.
+    thumb_file = f"{ROOT}/Prefabs/PanelImage/PanetImage{i}.prefab.json"
+    if not os.path.exists(thumb_file):
+        with open(thumb_file, "w") as f:
+            json.dump(img, f, indent=1)
     out.append({"Panet": f"Prefabs/Panel/{name}", "PanetImage": f"Prefabs/PanelImage/PanetImage{i}",
                 "CameColor": cam, "AiS": {"game": "Prefabs/AI/AI"}})
 with open(f"{ROOT}/Datas/LevelInfoData.asset.json", "w") as f:

@@ -1,6 +1,7 @@
 // Graphics: the UI elements that draw (Image, RawImage, Text). Each draws in its RectTransform's
 // rectangle, tinted by Color and faded by the CanvasGroups above it; with RaycastTarget it catches
-// pointer presses over its rectangle (whatever its alpha), so that the elements beneath do not get them.
+// pointer presses over its rectangle (whatever its colour's alpha), so that the elements beneath do not get
+// them; a graphic whose CanvasGroups fade it out entirely takes none.
 using System.Numerics;
 
 namespace Kelm.Engine;

@@ -1,7 +1,8 @@
 // Widgets that respond to the pointer: Button, Toggle (with ToggleGroup) and Slider.
 // A selectable responds when it is Interactable itself and every CanvasGroup above it is interactable.
 // Press feedback: the target graphic is tinted (ColorBlock) and the widget shrinks slightly while held;
-// the shrink is a drawing and hit-test scale only, so it never fights tweens of the widget's own scale.
+// the shrink is a drawing scale only, so it never fights tweens of the widget's own scale and a tap near
+// the widget's edge still ends on it.
 using System.Numerics;
 
 namespace Kelm.Engine;

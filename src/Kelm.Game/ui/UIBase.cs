@@ -38,12 +38,19 @@ public class UIBase : Behaviour
         else but.OnClick.AddListener(() => ClickEvent(ButEvent));
     }
 
-    /// <summary>Input off, run the handler, input on: a double tap cannot run a screen switch twice.</summary>
+    /// <summary>Input off, run the handler, input on: a double tap cannot run a screen switch twice. Input comes
+    /// back on even when the handler throws (the event system reports it), so the screen never goes dead.</summary>
     public void ClickEvent(Action? ButEvent)
     {
         SetTriggerVisible(false);
-        ButEvent?.Invoke();
-        SetTriggerVisible(true);
+        try
+        {
+            ButEvent?.Invoke();
+        }
+        finally
+        {
+            SetTriggerVisible(true);
+        }
     }
 
     /// <summary>Input off and run the handler; input stays off until the screen is opened again.</summary>
