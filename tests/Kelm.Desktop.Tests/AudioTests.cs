@@ -148,4 +148,27 @@ public sealed class AudioTests(XvfbServer x)
         Assert.Single(r.Lines, l => l.Contains("sound: muted", StringComparison.Ordinal));
         Assert.DoesNotContain(r.Lines, l => l.Contains("sound: audio device open", StringComparison.Ordinal));
     }
+
+    [XvfbFact]
+    public void Without_a_sound_server_the_game_runs_silent_says_so_once_and_plays_on()
+    {
+        var display = x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+        var previous = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:/nonexistent/kelm-no-sound");
+        KelmResult r;
+        try
+        {
+            r = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--play-sound", "BG", "--run-for", "1.5");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SERVER", previous);
+        }
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.Contains(r.Lines, l => l.Contains("sound: starting \"BG\"", StringComparison.Ordinal));
+        int silent = r.Lines.Count(l => l.Contains("sound: no audio device", StringComparison.Ordinal));
+        int open = r.Lines.Count(l => l.Contains("sound: audio device open", StringComparison.Ordinal));
+        // A machine with a sound card of its own (ALSA) may still open it; either way the game says it once.
+        Assert.Equal(1, silent + open);
+    }
 }

@@ -3,8 +3,9 @@
 // Short clips become raylib Sounds, loaded once per clip; every source gets its own alias of its clip's
 // Sound (own volume and pitch; sources sharing a clip overlap), and playing a source again restarts its
 // alias. Long or looping clips (the music) become a Music stream per source, decoded from an in-memory
-// WAV that stays in native memory until the stream is unloaded, with a larger stream buffer so slow
-// frames do not starve it, and updated every frame.
+// WAV of the clip that stays in native memory until the backend is disposed, with a larger stream buffer so slow
+// frames do not starve it, and updated every frame. Clips are rendered and converted to 16-bit on a
+// worker thread as soon as a source is given them.
 // With no device (or --mute) the world keeps the silent backend; that is said once in the log. Every
 // raylib audio call sits behind the device check: some (LoadSoundAlias of an invalid sound) crash
 // without a device.
@@ -85,7 +86,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool IsMusic;
         public Sound Alias;
         public Music Music;
-        public byte* WavData;
     }
 
     readonly Log _log;
@@ -93,6 +93,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly Dictionary<AudioSource, Voice> _voices = new();
     readonly List<Voice> _streams = new();
     readonly HashSet<AudioClip> _failed = new();
+    readonly Dictionary<AudioClip, (nint Data, int Size)> _wavs = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, Lazy<short[]>> _pcm = new();
 
     public RaylibAudioBackend(Log log) => _log = log;
 
@@ -107,8 +109,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var (source, _) in _voices) Stop(source);
     }
 
-    /// <summary>Starts rendering the clip on a worker thread, so the first Play does not wait for it.</summary>
-    public void Prepare(AudioClip clip) => clip.Prepare();
+    /// <summary>Renders the clip and converts it to 16-bit on a worker thread, so the first Play does not wait.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        var pcm = Pcm(clip);
+        if (!pcm.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, pcm, preferLocal: false);
+    }
+
+    Lazy<short[]> Pcm(AudioClip clip) =>
+        _pcm.GetOrAdd(clip, static c => new Lazy<short[]>(c.ToPcm16, LazyThreadSafetyMode.ExecutionAndPublication));
 
     public void Play(AudioSource source)
     {
@@ -218,7 +227,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!_sounds.TryGetValue(clip, out var sound))
         {
-            var pcm = clip.ToPcm16();
+            var pcm = Pcm(clip).Value;
             fixed (short* data = pcm)
             {
                 var wave = new Wave
@@ -238,24 +247,25 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return Raylib.IsSoundValid(alias) ? new Voice { Alias = alias } : null;
     }
 
-    static Voice? LoadMusic(AudioClip clip)
+    Voice? LoadMusic(AudioClip clip)
     {
-        // raylib decodes music from the caller's buffer while it plays: the WAV lives in native memory until unload.
-        var pcm = clip.ToPcm16();
-        int dataBytes = pcm.Length * 2;
-        int size = 44 + dataBytes;
-        var wav = (byte*)NativeMemory.Alloc((nuint)size);
-        var span = new Span<byte>(wav, size);
-        WriteWavHeader(span, clip.SampleRate, clip.Channels, dataBytes);
-        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
-        Music music;
-        fixed (byte* ext = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, wav, size);
-        if (!Raylib.IsMusicValid(music))
+        // raylib decodes music from the caller's buffer while it plays: the clip's WAV lives in native memory until
+        // the backend is disposed, shared by every stream of the clip.
+        if (!_wavs.TryGetValue(clip, out var wav))
         {
-            NativeMemory.Free(wav);
-            return null;
+            var pcm = Pcm(clip).Value;
+            int dataBytes = pcm.Length * 2;
+            int size = 44 + dataBytes;
+            var data = (byte*)NativeMemory.Alloc((nuint)size);
+            var span = new Span<byte>(data, size);
+            WriteWavHeader(span, clip.SampleRate, clip.Channels, dataBytes);
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+            wav = ((nint)data, size);
+            _wavs[clip] = wav;
         }
-        return new Voice { IsMusic = true, Music = music, WavData = wav };
+        Music music;
+        fixed (byte* ext = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)wav.Data, wav.Size);
+        return Raylib.IsMusicValid(music) ? new Voice { IsMusic = true, Music = music } : null;
     }
 
     static void WriteWavHeader(Span<byte> h, int sampleRate, int channels, int dataBytes)
@@ -281,8 +291,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Raylib.StopMusicStream(v.Music);
             Raylib.UnloadMusicStream(v.Music);
-            if (v.WavData is not null) NativeMemory.Free(v.WavData);
-            v.WavData = null;
         }
         else Raylib.UnloadSoundAlias(v.Alias);
     }
@@ -294,5 +302,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _streams.Clear();
         if (Ready) foreach (var (_, s) in _sounds) Raylib.UnloadSound(s);
         _sounds.Clear();
+        foreach (var (_, w) in _wavs) NativeMemory.Free((void*)w.Data);
+        _wavs.Clear();
+        _pcm.Clear();
     }
 }

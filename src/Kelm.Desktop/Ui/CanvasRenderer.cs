@@ -2,7 +2,7 @@
 // alpha applied) turned into textured quads. Sprites and generated textures are uploaded on first use and
 // again when their Version changes; images draw simple, nine-sliced or filled (horizontal, vertical,
 // radial); text is laid out here (wrapping, alignment, best fit) with a rim and a shadow when asked.
-// Every vertex goes through the item's matrix, so scaled, rotated and pressed elements draw as they hit.
+// Every vertex goes through the item's matrix, so scaled and rotated elements draw as they hit.
 using System.Numerics;
 using Kelm.Engine;
 using Raylib_cs;

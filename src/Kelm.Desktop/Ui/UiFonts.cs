@@ -1,7 +1,7 @@
 // The UI's fonts: a Latin font and a CJK font found through fontconfig, merged into one codepoint map.
 // raylib loads only the codepoints asked for, so the set is every character of the content's text files
 // plus ASCII; a codepoint first met at run time is added and the fonts reload before the next frame.
-// .ttc collections are not read by raylib: their first face is copied out into a plain font file.
+// .ttc collections are not read by raylib: the face fontconfig names is copied out into a plain font file.
 // Nothing here throws: a missing font falls back to the next, and at last to raylib's built-in font.
 using System.Diagnostics;
 using Raylib_cs;
@@ -60,13 +60,13 @@ internal sealed unsafe class UiFonts : IDisposable
 
     void Load()
     {
-        var latin = FindFont("sans-serif:bold:charset=41 61 30", preferTtc: false);
-        var cjk = FindCjkFont();
+        var latin = FindFont("sans-serif:bold:charset=41 61 30");
+        var (cjk, face) = FindCjkFont();
         var all = _wanted.ToArray();
         Array.Sort(all);
-        if (latin is not null) AddFont(latin, all);
+        if (latin is not null) AddFont(latin, 0, all);
         var rest = all.Where(c => !_map.ContainsKey(c)).ToArray();
-        if (cjk is not null && rest.Length > 0) AddFont(cjk, rest);
+        if (cjk is not null && rest.Length > 0) AddFont(cjk, face, rest);
         if (_map.Count == 0 || !_map.ContainsKey('A'))
         {
             // The built-in font draws ASCII; it is owned by raylib and never unloaded here.
@@ -76,33 +76,25 @@ internal sealed unsafe class UiFonts : IDisposable
         }
     }
 
-    void AddFont(string file, int[] codepoints)
+    void AddFont(string file, int face, int[] codepoints)
     {
-        string? temp = null;
-        try
+        string path = file;
+        if (file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
         {
-            string path = file;
-            if (file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
-            {
-                temp = ExtractFirstFace(file);
-                if (temp is null) return;
-                path = temp;
-            }
-            if (!File.Exists(path)) return;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
-            {
-                _log($"UI text: could not load the font {file}");
-                return;
-            }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            AddGlyphs(font, owned: true);
+            var extracted = ExtractFace(file, face);
+            if (extracted is null) return;
+            path = extracted;
         }
-        finally
+        if (!File.Exists(path)) return;
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            if (temp is not null) try { File.Delete(temp); } catch (IOException) { }
+            _log($"UI text: could not load the font {file}");
+            return;
         }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        AddGlyphs(font, owned: true);
     }
 
     void AddGlyphs(Font font, bool owned)
@@ -128,28 +120,40 @@ internal sealed unsafe class UiFonts : IDisposable
         _owned.Add(owned);
     }
 
-    static string? FindFont(string pattern, bool preferTtc)
+    static string? FindFont(string pattern)
     {
-        _ = preferTtc;
         var output = Run("fc-match", "-f", "%{file}", pattern);
         return output is not null && File.Exists(output.Trim()) ? output.Trim() : null;
     }
 
-    /// <summary>A font that covers CJK text: a plain .ttf/.otf when fontconfig lists one, else the first .ttc.</summary>
-    static string? FindCjkFont()
+    /// <summary>A bold sans-serif font for Chinese text and its face index: fontconfig's match for simplified Chinese,
+    /// else any font it lists as covering CJK characters.</summary>
+    static (string? File, int Face) FindCjkFont()
     {
+        var match = Run("fc-match", "-f", "%{file}|%{index}", "sans-serif:bold:lang=zh-cn:charset=4e2d 6587 52a0 8f7d");
+        if (match is not null)
+        {
+            var parts = match.Trim().Split('|');
+            if (parts.Length == 2 && File.Exists(parts[0]) && int.TryParse(parts[1], out int face) && Covers(parts[0])) return (parts[0], face);
+        }
         var list = Run("fc-list", ":charset=4e2d 6587 52a0 8f7d", "file");
-        if (list is null) return null;
-        string? ttc = null;
+        if (list is null) return (null, 0);
+        string? any = null;
         foreach (var raw in list.Split('\n'))
         {
             var f = raw.Trim().TrimEnd(':').Trim();
             if (f.Length == 0 || !File.Exists(f)) continue;
-            if (f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) { ttc ??= f; continue; }
-            if (f.Contains("Sans", StringComparison.OrdinalIgnoreCase)) return f;
-            ttc ??= f;
+            if (f.Contains("Sans", StringComparison.OrdinalIgnoreCase) && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return (f, 0);
+            any ??= f;
         }
-        return ttc;
+        return (any, 0);
+    }
+
+    /// <summary>Whether fontconfig says the file covers CJK (fc-match falls back to anything when nothing does).</summary>
+    static bool Covers(string file)
+    {
+        var list = Run("fc-list", ":charset=4e2d 6587", "file");
+        return list is not null && list.Contains(file, StringComparison.Ordinal);
     }
 
     static string? Run(string exe, params string[] args)
@@ -170,14 +174,20 @@ internal sealed unsafe class UiFonts : IDisposable
         }
     }
 
-    /// <summary>Copies the first face of a TrueType collection into a standalone font file (temporary).</summary>
-    static string? ExtractFirstFace(string ttcFile)
+    /// <summary>Copies one face of a TrueType collection into a standalone font file, kept in the temporary folder
+    /// (named by the collection, the face and its date) so that later starts reuse it.</summary>
+    static string? ExtractFace(string ttcFile, int faceIndex)
     {
         try
         {
+            var stamp = File.GetLastWriteTimeUtc(ttcFile).Ticks;
+            var path = Path.Combine(Path.GetTempPath(), $"kelm-font-{Path.GetFileNameWithoutExtension(ttcFile)}-{faceIndex}-{stamp}.otf");
+            if (File.Exists(path)) return path;
             var data = File.ReadAllBytes(ttcFile);
             if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return null;
-            int face = (int)U32(data, 12);
+            int faces = (int)U32(data, 8);
+            if (faceIndex < 0 || faceIndex >= faces) faceIndex = 0;
+            int face = (int)U32(data, 12 + 4 * faceIndex);
             int numTables = U16(data, face + 4);
             int headerSize = 12 + 16 * numTables;
             using var ms = new MemoryStream();
@@ -202,8 +212,9 @@ internal sealed unsafe class UiFonts : IDisposable
                 int pad = ((len + 3) & ~3) - len;
                 for (int k = 0; k < pad; k++) ms.WriteByte(0);
             }
-            var path = Path.Combine(Path.GetTempPath(), $"kelm-font-{Environment.ProcessId}-{Path.GetFileNameWithoutExtension(ttcFile)}.otf");
-            File.WriteAllBytes(path, ms.ToArray());
+            var part = path + "." + Environment.ProcessId + ".part";
+            File.WriteAllBytes(part, ms.ToArray());
+            File.Move(part, path, overwrite: true);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

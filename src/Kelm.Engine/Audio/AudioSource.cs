@@ -12,10 +12,11 @@ public sealed class AudioSource : Behaviour
 {
     enum State : byte { Stopped, Playing, Paused }
 
-    AudioClip? _clip;
-    float _volume = 1f;
-    float _pitch = 1f;
-    bool _loop;
+    // The settings are copied with the object; the play state is not, so a copy starts stopped.
+    [SerializeField] AudioClip? _clip;
+    [SerializeField] float _volume = 1f;
+    [SerializeField] float _pitch = 1f;
+    [SerializeField] bool _loop;
     State _state;
     float _position;   // clip seconds at _anchor
     float _anchor;     // world real time of the last rebase

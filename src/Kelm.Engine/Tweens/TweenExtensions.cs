@@ -62,14 +62,14 @@ public static class TweenExtensions
 
     /// <summary>Shakes the local position around where it is and comes back to it. <paramref name="vibrato"/> is
     /// shakes per second, <paramref name="randomness"/> (0..180 degrees) how far each shake turns from the last.</summary>
-    public static Tweener DOShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        t.DOShakePosition(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+    public static Tweener DOShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
+        t.DOShakePosition(duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
 
-    public static Tweener DOShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    public static Tweener DOShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
     {
         var tw = Make(t, t.SceneObject.World, TweenKind.ShakeLocalPosition, default, duration);
         Shake(t.SceneObject.World, tw, strength, vibrato, randomness, fadeOut);
-        return tw.SetEase(Ease.Linear);
+        return tw.SetEase(Ease.Linear).SetSnapping(snapping);
     }
 
     /// <summary>Scales out along <paramref name="punch"/> and springs back to the current scale.</summary>
@@ -96,11 +96,11 @@ public static class TweenExtensions
     public static Tweener DOAnchorPosY(this RectTransform t, float y, float duration) => t.DOAnchorPos(new Vector2(t.AnchoredPosition.X, y), duration);
     public static Tweener DOSizeDelta(this RectTransform t, Vector2 end, float duration) => Make(t, t.SceneObject.World, TweenKind.SizeDelta, V(end), duration);
 
-    public static Tweener DOShakeAnchorPos(this RectTransform t, float duration, float strength = 100f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    public static Tweener DOShakeAnchorPos(this RectTransform t, float duration, float strength = 100f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
     {
         var tw = Make(t, t.SceneObject.World, TweenKind.ShakeAnchorPos, default, duration);
         Shake(t.SceneObject.World, tw, new Vector3(strength, strength, 0), vibrato, randomness, fadeOut);
-        return tw.SetEase(Ease.Linear);
+        return tw.SetEase(Ease.Linear).SetSnapping(snapping);
     }
 
     // Groups and graphics

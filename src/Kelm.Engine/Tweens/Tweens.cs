@@ -8,6 +8,8 @@
 // frame, nothing moves at time scale 0) unless SetUpdate(true) puts them on real time. A tween made during
 // a frame first advances in the next frame's tween step, so it reaches its end value exactly `duration`
 // seconds of frames after it was made. A tween whose target is destroyed stops silently.
+// Killing a tween leaves its target where the tween had taken it, except shakes and punches, which put the
+// target back at the value they shake around.
 // Tween objects are pooled per world; the Tweener handle goes stale (and ignores calls) once its tween ended.
 using System.Numerics;
 
@@ -209,9 +211,17 @@ public sealed class TweenRunner
             c.Active = false;
             Safe(c, c.OnComplete);
         }
+        else if (c.Started && IsShake(c.Kind) && TargetAlive(c))
+        {
+            // A shake or punch is a disturbance around a rest value: stopped half-way it puts the target back,
+            // so that the next one (or a kill-then-shake on every tap) does not start from an offset and drift.
+            ApplyShake(c, 1);
+        }
         c.Active = false;
         Safe(c, c.OnKill);
     }
+
+    static bool IsShake(TweenKind k) => k is TweenKind.ShakeLocalPosition or TweenKind.ShakeAnchorPos or TweenKind.PunchScale;
 
     static float EndFraction(TweenCore c) => c.LoopType == LoopType.Yoyo && c.Loops % 2 == 0 ? 0 : 1;
 
@@ -437,6 +447,7 @@ public sealed class TweenRunner
             var b = c.Points[Math.Min(k, c.PointCount - 1)];
             offset = Vector3.Lerp(a, b, u);
         }
+        if (c.Snapping) offset = new Vector3(MathF.Round(offset.X), MathF.Round(offset.Y), MathF.Round(offset.Z));
         var s = new Vector3(c.Start.X, c.Start.Y, c.Start.Z);
         switch (c.Kind)
         {

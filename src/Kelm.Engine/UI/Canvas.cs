@@ -72,14 +72,15 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the subtree's buttons, toggles and sliders respond.</summary>
     public bool Interactable = true;
 
-    /// <summary>Whether the object's effective group state (this and every group above) allows interaction.</summary>
+    /// <summary>Whether every group from the object up is interactable. (Groups that do not block raycasts let
+    /// presses through but leave the widgets' look alone, so switching a screen's input off does not grey it.)</summary>
     public static bool AllowsInteraction(SceneObject o)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is CanvasGroup g && !g.Destroyed && (!g.Interactable || !g.BlocksRaycasts)) return false;
+                if (comps[i] is CanvasGroup g && !g.Destroyed && !g.Interactable) return false;
         }
         return true;
     }

@@ -1,6 +1,7 @@
 // Graphics: the UI elements that draw (Image, RawImage, Text). Each draws in its RectTransform's
 // rectangle, tinted by Color and faded by the CanvasGroups above it; with RaycastTarget it catches
-// pointer presses over its rectangle (whatever its alpha), so that the elements beneath do not get them.
+// pointer presses over its rectangle (whatever its colour's alpha), so that the elements beneath do not get
+// them; a graphic whose CanvasGroups fade it out entirely takes none.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -14,7 +15,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    /// <summary>The colour's alpha (as the phone engine's CrossFadeAlpha-free fade helpers expect).</summary>
+    /// <summary>The colour's alpha.</summary>
     public float Alpha
     {
         get => Color.A;

@@ -1,7 +1,8 @@
 // Widgets that respond to the pointer: Button, Toggle (with ToggleGroup) and Slider.
 // A selectable responds when it is Interactable itself and every CanvasGroup above it is interactable.
 // Press feedback: the target graphic is tinted (ColorBlock) and the widget shrinks slightly while held;
-// the shrink is a drawing and hit-test scale only, so it never fights tweens of the widget's own scale.
+// the shrink is a drawing scale only, so it never fights tweens of the widget's own scale and a tap near
+// the widget's edge still ends on it.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -10,6 +11,9 @@ namespace Kelm.Engine;
 public sealed class ColorBlock
 {
     public Color NormalColor = Color.White;
+
+    /// <summary>Under a mouse pointer that is not pressed (desktop).</summary>
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
@@ -30,6 +34,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public float PressedScale = 0.94f;
 
     internal bool Pressed;
+    internal bool Hovered;
     internal float VisualScale = 1f;
     internal Color Tint = Color.White;
     bool _tintInit;
@@ -49,6 +54,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         Pressed = false;
+        Hovered = false;
         VisualScale = 1f;
         World.UI.Unregister(this);
     }
@@ -59,7 +65,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     Color TargetTint()
     {
         if (!IsInteractable()) return Colors.DisabledColor;
-        return Pressed ? Colors.PressedColor : Colors.NormalColor;
+        return Pressed ? Colors.PressedColor : Hovered ? Colors.HighlightedColor : Colors.NormalColor;
     }
 
     /// <summary>Advances the press feedback by <paramref name="dt"/> real seconds.</summary>

@@ -3,12 +3,13 @@
 // Once a frame, right after the input snapshot (World.ProcessUI), the canvases are fitted to the screen,
 // the press feedback of buttons advances, and the primary pointer's press, moves and release become
 // events: down/up/click go to the topmost raycast target under the pointer (later siblings are on top,
-// later canvases over earlier ones; inactive objects, disabled graphics and groups that do not block
-// raycasts are passed through) and bubble up to the first ancestor handling them; a drag starts on the
+// later canvases over earlier ones; inactive objects, disabled graphics, groups that do not block
+// raycasts and subtrees faded to alpha 0 by their groups are passed through) and bubble up to the first ancestor handling them; a drag starts on the
 // pressed element's drag handler once the pointer moved DragThreshold pixels, after which the press no
 // longer counts as a click unless the same component handles both.
 //
-// The walk that hit-tests is the walk that draws (BuildDrawList), so what is seen is what is pressed.
+// The walk that hit-tests is the walk that draws (BuildDrawList), so what is seen is what is pressed
+// (the slight shrink of a held button is drawn only: the press keeps the area it started on).
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -33,6 +34,7 @@ public sealed class UISystem
     readonly List<Canvas> _canvases = new();
     readonly List<Selectable> _selectables = new();
     readonly PointerEventData _pointer = new();
+    Selectable? _hovered;
     UIDrawItem[] _items = new UIDrawItem[256];
     int _itemCount;
     int _serial;
@@ -108,6 +110,7 @@ public sealed class UISystem
         if (input.PointerDown) Press(pos);
         else if (input.PointerHeld && PressIsOverUI && delta != Vector2.Zero) Move(pos);
         if (input.PointerUp) Release(pos);
+        if (!input.PointerHeld && (delta != Vector2.Zero || input.PointerUp)) Hover(pos);
 
         float dt = _world.Time.UnscaledDeltaTime;
         for (int i = _selectables.Count - 1; i >= 0; i--)
@@ -116,6 +119,18 @@ public sealed class UISystem
             if (s.IsGone) { _selectables.RemoveAt(i); continue; }
             s.Animate(dt);
         }
+    }
+
+    /// <summary>The selectable under a free (mouse) pointer shows its highlight.</summary>
+    void Hover(Vector2 pos)
+    {
+        var hit = Raycast(pos, out _);
+        var target = hit is null ? null : FindHandler<Selectable>(hit);
+        var s = target?.GetComponent<Selectable>();
+        if (s == _hovered) return;
+        if (_hovered is not null) _hovered.Hovered = false;
+        _hovered = s;
+        if (s is not null) s.Hovered = true;
     }
 
     void Press(Vector2 pos)
@@ -216,6 +231,9 @@ public sealed class UISystem
 
     // ---- raycast and drawing --------------------------------------------------------------------------
 
+    /// <summary>Whether an element that takes input lies at a screen point.</summary>
+    public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint, out _) is not null;
+
     /// <summary>The topmost raycast target at a screen point (pixels, origin bottom-left), or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);
 
@@ -279,6 +297,9 @@ public sealed class UISystem
         return m;
     }
 
+    /// <summary>Group alpha at or below which a subtree counts as invisible.</summary>
+    const float InvisibleAlpha = 0.001f;
+
     void Walk(Canvas canvas, Transform t, Matrix3x2 matrix, float alpha, bool blocks, bool raycast)
     {
         var o = t.SceneObject;
@@ -303,14 +324,19 @@ public sealed class UISystem
                     break;
             }
         }
-        if (selectable is not null && selectable.VisualScale != 1f)
+        // A subtree faded out entirely is neither drawn nor pressed (a curtain or a screen left at alpha 0
+        // must not swallow taps); a subtree under a group that does not block raycasts is never hit.
+        if (alpha <= InvisibleAlpha || (raycast && !blocks)) return;
+        // The press shrink is drawn only: hit-testing the shrunk widget would lose the click of a tap near
+        // its edge once the press feedback set in.
+        if (!raycast && selectable is not null && selectable.VisualScale != 1f)
             matrix = Matrix3x2.CreateScale(selectable.VisualScale) * matrix;
 
         if (graphic is not null && t is RectTransform rt)
         {
             if (raycast)
             {
-                if (blocks && graphic.RaycastTarget && Matrix3x2.Invert(matrix, out var inv))
+                if (graphic.RaycastTarget && Matrix3x2.Invert(matrix, out var inv))
                 {
                     var local = Vector2.Transform(_rayPoint, inv);
                     if (rt.Rect.Contains(local))
@@ -320,7 +346,7 @@ public sealed class UISystem
                     }
                 }
             }
-            else if (alpha > 0.001f)
+            else
             {
                 if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
                 var color = graphic.Color;

@@ -33,6 +33,10 @@ public sealed partial class ContentCheck
         foreach (var d in config.CurrendRemoteComfigJson.remoteConfigDatas)
             if (Array.FindIndex(s_placements, p => p.Name == d.Category) < 0)
                 Warning($"AdvertisementData: the Category \"{d.Category}\" names no placement");
+        if (Content.FileOf(Kelm.Platform.LocalAdNetwork.ContentPath, "json") is not { } network)
+            Warning($"{Kelm.Platform.LocalAdNetwork.ContentPath}.json: missing; the local ad network serves one plain house advert");
+        else if (Kelm.Platform.LocalAdNetwork.Check(network) is { } problem)
+            Error($"{Kelm.Platform.LocalAdNetwork.ContentPath}.json: {problem}");
         var crash = Content.Load<SceneObject>("Prefabs/Main/CrashlyticsInitializer");
         if (crash is null) Error("Prefabs/Main/CrashlyticsInitializer: missing (crash reports stay off)");
         else if (crash.GetComponent<CrashlyticsInitializer>() is null) Error("Prefabs/Main/CrashlyticsInitializer: has no CrashlyticsInitializer component");

@@ -28,7 +28,7 @@ public sealed class HintUI : UIBase
         rectTransform.DOAnchorPosY(-60, 0.2f).From().OnComplete(Hold);
     }
 
-    void Hold() => rectTransform?.DOShakePosition(0.4f, 0, 10, 90, true).OnComplete(Close);
+    void Hold() => rectTransform?.DOShakePosition(0.4f, 0, 10, 90, false, true).OnComplete(Close);
 
     public override void Close()
     {

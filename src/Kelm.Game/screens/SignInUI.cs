@@ -116,7 +116,7 @@ public sealed class SignInUI : UIBase
         hint.AnchoredPosition = _hintPlace;
         hint.SceneObject.SetActive(true);
         hint.DOAnchorPosY(60, 0.2f).From().OnComplete(() =>
-            hint.DOShakePosition(0.4f, 0, 10, 90, true).OnComplete(() =>
+            hint.DOShakePosition(0.4f, 0, 10, 90, false, true).OnComplete(() =>
             {
                 hint.SceneObject.SetActive(false);
                 Close();

@@ -38,12 +38,19 @@ public class UIBase : Behaviour
         else but.OnClick.AddListener(() => ClickEvent(ButEvent));
     }
 
-    /// <summary>Input off, run the handler, input on: a double tap cannot run a screen switch twice.</summary>
+    /// <summary>Input off, run the handler, input on: a double tap cannot run a screen switch twice. Input comes
+    /// back on even when the handler throws (the event system reports it), so the screen never goes dead.</summary>
     public void ClickEvent(Action? ButEvent)
     {
         SetTriggerVisible(false);
-        ButEvent?.Invoke();
-        SetTriggerVisible(true);
+        try
+        {
+            ButEvent?.Invoke();
+        }
+        finally
+        {
+            SetTriggerVisible(true);
+        }
     }
 
     /// <summary>Input off and run the handler; input stays off until the screen is opened again.</summary>
@@ -58,7 +65,7 @@ public class UIBase : Behaviour
     {
         var full = path + Single<KelmMainManager>.Instance.LanguageImageID;
         var sprite = World.Load<Sprite>(full);
-        if (sprite is null) World.Log.Error("未找到该图片：" + full);
+        if (sprite is null) World.Log.Error($"sprite \"{full}\" not found");
         return sprite;
     }
 }

@@ -104,6 +104,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     readonly List<HouseAd> _creatives = new();
     readonly GameRandom _random;
     int _nextCreative;
+    bool _refreshSet, _rewardSet; // the first layer that names them wins
 
     public LocalAdNetwork(GameRandom random) => _random = random;
 
@@ -125,22 +126,31 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Adds a configuration layer below those already added.</summary>
     public void AddLayer(string file, Log log)
     {
+        if (TryAddLayer(file) is { } problem) log.Error($"ad network configuration {file} cannot be used ({problem}); ignoring it");
+    }
+
+    /// <summary>Adds the layer of <paramref name="file"/>; the problem that kept it out, or null.</summary>
+    public string? TryAddLayer(string file)
+    {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             AddLayer(doc.RootElement);
+            return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
-            log.Error($"ad network configuration {file} cannot be used ({e.Message}); ignoring it");
+            return e.Message;
         }
     }
+
+    /// <summary>The problem of a configuration file, or null when it can be used (the content check).</summary>
+    public static string? Check(string file) => new LocalAdNetwork(new GameRandom(0)).TryAddLayer(file);
 
     public void AddLayer(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the configuration must be a JSON object");
         var layer = new Layer();
-        bool first = _layers.Count == 0;
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -153,10 +163,12 @@ public sealed class LocalAdNetwork : IAdNetwork
                     foreach (var u in p.Value.EnumerateObject()) layer.Formats[u.Name] = ReadFigures(u.Value);
                     break;
                 case "bannerRefreshSeconds":
-                    if (first || BannerRefreshSeconds == 30f) BannerRefreshSeconds = MathF.Max(5f, p.Value.GetSingle());
+                    if (!_refreshSet) BannerRefreshSeconds = MathF.Max(5f, p.Value.GetSingle());
+                    _refreshSet = true;
                     break;
                 case "reward":
-                    Reward = new MediationReward(p.Value.GetProperty("label").GetString() ?? "coins", p.Value.GetProperty("amount").GetInt32());
+                    if (!_rewardSet) Reward = new MediationReward(p.Value.GetProperty("label").GetString() ?? "coins", p.Value.GetProperty("amount").GetInt32());
+                    _rewardSet = true;
                     break;
                 case "creatives":
                     if (_creatives.Count == 0)

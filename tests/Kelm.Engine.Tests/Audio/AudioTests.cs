@@ -124,4 +124,26 @@ public class AudioTests
         var e = Assert.Single(rec.Events);
         Assert.Equal((AudioEventKind.Play, "m"), (e.Kind, e.ClipName));
     }
+
+    [Fact]
+    public void Copy_KeepsTheSettings_StartsStopped_OrPlaysOnAwake()
+    {
+        using var world = new World(seed: 1);
+        var rec = new RecordingAudioBackend();
+        world.Audio = rec;
+        var src = new SceneObject("S").AddComponent<AudioSource>();
+        src.clip = new AudioClip("c", new float[44100], 44100, 1);
+        src.volume = 0.3f;
+        src.Play();
+
+        var copy = world.Instantiate(src);
+        Assert.False(copy.isPlaying);
+        Assert.Equal((0.3f, "c"), (copy.volume, copy.clip!.Name));
+
+        src.playOnAwake = true;
+        rec.Clear();
+        var auto = world.Instantiate(src);
+        Assert.True(auto.isPlaying);
+        Assert.Same(auto, Assert.Single(rec.Plays("c")).Source);
+    }
 }

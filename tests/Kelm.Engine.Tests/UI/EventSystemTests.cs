@@ -23,6 +23,7 @@ public class EventSystemTests
     [InlineData("B inactive", "A")]
     [InlineData("B not a raycast target", "A")]
     [InlineData("B under a group that lets presses through", "A")]
+    [InlineData("B under a group faded out", "A")]
     [InlineData("A drawn later", "A")]
     [InlineData("A's label under B", "B")]
     public void Press_GoesToTopmostTarget(string setup, string expected)
@@ -39,6 +40,7 @@ public class EventSystemTests
             case "B inactive": b.SceneObject.SetActive(false); break;
             case "B not a raycast target": bi.RaycastTarget = false; break;
             case "B under a group that lets presses through": b.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case "B under a group faded out": b.SceneObject.AddComponent<CanvasGroup>().Alpha = 0; break;
             case "A drawn later": a.SetAsLastSibling(); break;
             case "A's label under B":
                 // The label is A's child but B is drawn over both: B wins, and A's label would have bubbled to A.
@@ -69,22 +71,30 @@ public class EventSystemTests
         f.Frame();
         Assert.Equal(1, clicks);
 
+        // A tap near the edge, held while the press feedback shrinks the button, still clicks.
+        var edge = Centre + new Vector2(98, 0);
+        f.World.Input.FeedPointerDown(edge);
+        for (int i = 0; i < 10; i++) f.Frame();
+        f.World.Input.FeedPointerUp(edge);
+        f.Frame();
+        Assert.Equal(2, clicks);
+
         // Released away from the button: no click.
         f.World.Input.FeedPointerDown(Centre);
         f.Frame();
         f.World.Input.FeedPointerUp(new Vector2(10, 10));
         f.Frame();
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
 
         // A non-interactable group above: the press is caught (nothing below gets it) but nothing clicks.
         var group = f.Root.SceneObject.AddComponent<CanvasGroup>();
         group.Interactable = false;
         f.Click(Centre);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
         group.Interactable = true;
         button.Interactable = false;
         f.Click(Centre);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
 
         // A press on empty screen is not over the UI.
         f.World.Input.FeedPointerDown(new Vector2(10, 10));

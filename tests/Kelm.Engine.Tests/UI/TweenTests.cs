@@ -68,23 +68,33 @@ public class TweenTests
         Assert.Equal(0.25f, image.FillAmount, 3);
     }
 
-    [Fact]
-    public void Shake_StaysWithinStrength_AndReturnsHome()
+    [Theory]
+    [InlineData("shake runs out")]
+    [InlineData("shake killed half-way")]
+    [InlineData("punch killed half-way")]
+    public void Shake_StaysWithinStrength_AndReturnsHome(string ending)
     {
         using var f = new UIFixture();
         var o = new SceneObject(f.World, "Camera");
-        o.Transform.LocalPosition = new Vector3(1, 2, 3);
-        o.Transform.DOShakePosition(0.5f, new Vector3(0.3f, 0.3f, 0), vibrato: 20, randomness: 90);
+        var home = new Vector3(1, 2, 3);
+        bool punch = ending.StartsWith("punch", StringComparison.Ordinal);
+        Vector3 Value() => punch ? o.Transform.LocalScale : o.Transform.LocalPosition;
+        if (punch) o.Transform.LocalScale = home;
+        else o.Transform.LocalPosition = home;
+        if (punch) o.Transform.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.5f, vibrato: 20);
+        else o.Transform.DOShakePosition(0.5f, new Vector3(0.3f, 0.3f, 0), vibrato: 20, randomness: 90);
+        int frames = ending == "shake runs out" ? 30 : 13;
         bool moved = false;
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < frames; i++)
         {
             f.Frame(1f / 60f);
-            var d = o.Transform.LocalPosition - new Vector3(1, 2, 3);
+            var d = Value() - home;
             Assert.True(MathF.Abs(d.X) <= 0.3001f && MathF.Abs(d.Y) <= 0.3001f && d.Z == 0, $"offset {d}");
             moved |= d.Length() > 0.05f;
         }
-        f.Frame(1f / 60f);
         Assert.True(moved);
-        Assert.Equal(new Vector3(1, 2, 3), o.Transform.LocalPosition);
+        if (ending == "shake runs out") f.Frame(1f / 60f);
+        else Assert.Equal(1, o.Transform.DOKill());
+        Assert.Equal(home, Value());
     }
 }

@@ -75,6 +75,34 @@ public class RewardFlowTests
         Assert.Same(center.AllRewardAds[0], center.CurrendLoadRewardObjcte ?? center.LoadCompleteRewardObjcte);
     }
 
+    [Fact]
+    public void Interstitial_InAWindow_ClosesOnlyOnceItsSkipCountIsOver()
+    {
+        using var w = new AdsWorld(interactive: true);
+        w.Network.DefaultLoad = AdLoadOutcome.Fill();
+        w.Network.DefaultShow = AdShowOutcome.Play(6f);
+        var center = new InterstitialAdsCenter();
+        center.Init(AdsWorld.Placement("interstitial", AdsType.interstitial, "max"));
+        center.RequestFunc();
+        w.Frames(3);
+        center.Play();
+        var overlay = w.Sdk.Overlay;
+        var layout = new AdLayout(540, 960);
+
+        w.Frames(60);
+        Assert.Equal("Skip in 4", overlay.Current!.CountdownText);
+        Press(overlay, layout, layout.Close);
+        Assert.True(overlay.Covers);
+        w.Frames(600); // a player's advert waits for the close control
+        Assert.True(overlay.Covers);
+        Press(overlay, layout, layout.Close);
+        w.Frames(2);
+
+        Assert.False(overlay.Covers);
+        Assert.Equal(1, w.Log.Count("关闭广告"));
+        Assert.Same(center.AllInterstitialAds[0], center.CurrendLoadInterstitialdObjcte ?? center.LoadCompleteInterstitialObjcte);
+    }
+
     static void Press(AdOverlay overlay, in AdLayout layout, AdRect r)
     {
         overlay.Pointer(layout, r.X + r.W / 2, r.Y + r.H / 2, down: true);

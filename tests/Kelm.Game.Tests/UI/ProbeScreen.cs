@@ -8,6 +8,7 @@ public sealed class ProbeScreen : UIBase
 {
     public int Inits, Changes, Opens, Closes, OnceRuns, AgainRuns;
     public bool InputDuringHandler = true;
+    public bool AgainThrows;
 
     public override void Init()
     {
@@ -16,7 +17,12 @@ public sealed class ProbeScreen : UIBase
         if (Transform.Find("Once")?.SceneObject.GetComponent<Button>() is { } once)
             AddClickEvent(once, () => { OnceRuns++; InputDuringHandler = canvasGroup!.BlocksRaycasts; }, true);
         if (Transform.Find("Again")?.SceneObject.GetComponent<Button>() is { } again)
-            AddClickEvent(again, () => { AgainRuns++; InputDuringHandler = canvasGroup!.BlocksRaycasts; }, false);
+            AddClickEvent(again, () =>
+            {
+                AgainRuns++;
+                InputDuringHandler = canvasGroup!.BlocksRaycasts;
+                if (AgainThrows) throw new InvalidOperationException("probe handler fault");
+            }, false);
         if (Transform.Find("Pay")?.SceneObject.GetComponent<Button>() is { } pay)
             pay.OnClick.AddListener(() => CoinUI.Instance!.SetCoin(-100));
         if (Transform.Find("Fade")?.SceneObject.GetComponent<Button>() is { } fade)

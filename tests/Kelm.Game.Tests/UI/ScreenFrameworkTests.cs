@@ -64,10 +64,17 @@ public class ScreenFrameworkTests
         Assert.False(a.InputDuringHandler);
         Assert.True(a.canvasGroup!.BlocksRaycasts);
 
+        // A handler that throws (the event system reports it) leaves the screen taking taps.
+        a.AgainThrows = true;
+        t.Click(Middle + "ProbeA/Again");
+        a.AgainThrows = false;
+        t.Click(Middle + "ProbeA/Again");
+        Assert.Equal(4, a.AgainRuns);
+
         t.Click(Middle + "ProbeA/Once");
         t.Click(Middle + "ProbeA/Once");
         t.Click(Middle + "ProbeA/Again");
-        Assert.Equal((1, 2), (a.OnceRuns, a.AgainRuns));
+        Assert.Equal((1, 4), (a.OnceRuns, a.AgainRuns));
 
         Canvas.OpenUI("ProbeA", UILayer.Middle);
         t.Click(Middle + "ProbeA/Once");

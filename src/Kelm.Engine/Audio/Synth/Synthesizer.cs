@@ -4,9 +4,9 @@
 //
 // A voice is an oscillator (band-limited saw and square, sine, triangle, noise) with a pitch glide
 // and vibrato, through one-pole low- and high-pass filters whose cutoffs can glide, shaped by an ADSR
-// envelope. Music renders each instrument's notes in parallel chunks, adds them into the instrument's
-// track (a looping song wraps its ringing tails around to the start, so the loop has no seam), runs the
-// instrument's echo, pans the tracks into the mix and normalises the peak.
+// envelope. Music renders each distinct note once, in parallel, then adds every note (and its echoes)
+// into the mix in parallel blocks of time; a looping song wraps its ringing tails around to the start,
+// so the loop has no seam. Last, the peak is normalised.
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
@@ -47,12 +47,9 @@ public static class Synthesizer
 
     // ---- music ---------------------------------------------------------------------------------
 
-    sealed class Job(int instrument, int first, int count)
-    {
-        public readonly int Instrument = instrument, First = first, Count = count;
-        public int Start, Length;
-        public float[] Buffer = [];
-    }
+    /// <summary>One distinct note: notes of the same instrument, pitch, length and velocity sound the same, so
+    /// each is rendered once and copied to every place it is played (drum hits, repeated bars).</summary>
+    readonly record struct VoiceKey(int Instrument, float Freq, int Steps, float Velocity);
 
     static void RenderMusic(SoundDescription d, float[] output, int frames)
     {
@@ -60,129 +57,97 @@ public static class Synthesizer
         double stepFrames = d.StepSeconds * (double)sr;
         float stepSeconds = d.StepSeconds;
 
-        // Notes grouped by instrument, in time order, then cut into chunks of about a fifth of a second of
-        // voice work each (unison voices count), so that a long-held instrument does not keep one thread busy.
+        // Notes by instrument, then time, then pitch: a fixed order whatever order they were written in.
         var notes = new List<SynthNote>(d.Notes);
-        notes.Sort(static (a, b) => a.Instrument != b.Instrument ? a.Instrument.CompareTo(b.Instrument) : a.Step.CompareTo(b.Step));
-        var jobs = new List<Job>();
-        long budget = sr / 5;
-        for (int i = 0; i < notes.Count;)
+        notes.Sort(static (a, b) =>
+            a.Instrument != b.Instrument ? a.Instrument.CompareTo(b.Instrument)
+            : a.Step != b.Step ? a.Step.CompareTo(b.Step)
+            : a.Freq.CompareTo(b.Freq));
+
+        var index = new Dictionary<VoiceKey, int>();
+        var distinct = new List<VoiceKey>();
+        var voiceOf = new int[notes.Count];
+        var starts = new int[notes.Count];
+        for (int i = 0; i < notes.Count; i++)
         {
-            int ins = notes[i].Instrument;
-            var layers = d.Instruments[ins].Layers;
-            int n = 0;
-            long cost = 0;
-            while (i + n < notes.Count && notes[i + n].Instrument == ins && (n == 0 || cost < budget))
+            var n = notes[i];
+            bool oneShots = true;
+            foreach (var l in d.Instruments[n.Instrument].Layers) oneShots &= l.OneShot;
+            var key = new VoiceKey(n.Instrument, n.Freq, oneShots ? 0 : n.Steps, n.Velocity);
+            if (!index.TryGetValue(key, out int v))
             {
-                var note = notes[i + n];
-                for (int li = 0; li < layers.Count; li++)
-                    cost += (long)VoiceFrames(layers[li], Gate(layers[li], note, stepSeconds), sr) * (layers[li].Wave == Wave.Noise ? 1 : layers[li].Unison);
-                n++;
+                v = distinct.Count;
+                index[key] = v;
+                distinct.Add(key);
             }
-            jobs.Add(new Job(ins, i, n));
-            i += n;
+            voiceOf[i] = v;
+            starts[i] = (int)Math.Round(n.Step * stepFrames);
         }
 
-        // Instruments with an echo collect into a track of their own (the echo reads back across chunks); the rest
-        // go straight into the mix.
-        var tracks = new float[d.Instruments.Count][];
-        for (int i = 0; i < d.Instruments.Count; i++)
-            if (d.Instruments[i].EchoMix > 0 && d.Instruments[i].EchoBeats > 0) tracks[i] = new float[frames];
+        var voices = new float[distinct.Count][];
+        Parallel.For(0, distinct.Count, v =>
+        {
+            var key = distinct[v];
+            var layers = d.Instruments[key.Instrument].Layers;
+            var note = new SynthNote(key.Instrument, 0, key.Steps, key.Freq, key.Velocity);
+            int len = 1;
+            for (int li = 0; li < layers.Count; li++) len = Math.Max(len, VoiceFrames(layers[li], Gate(layers[li], note, stepSeconds), sr));
+            var buf = new float[len];
+            for (int li = 0; li < layers.Count; li++)
+            {
+                var l = layers[li];
+                float gate = Gate(l, note, stepSeconds);
+                AddVoice(l, key.Freq, gate, key.Velocity, Seed(v, li), sr, buf.AsSpan(0, VoiceFrames(l, gate, sr)));
+            }
+            voices[v] = buf;
+        });
 
-        // Waves of chunks: render a wave in parallel into pooled buffers, then add it in, in parallel over blocks of
-        // time and in chunk order within a block, so the sums do not depend on the threads. Waves keep the memory
-        // in use small and warm.
-        const int WaveSize = 48;
-        var buffers = new System.Collections.Concurrent.ConcurrentStack<float[]>(); // reused by the waves
+        // Echoes are copies of the note, each later by the echo's delay and quieter by its feedback, until they
+        // fade below -60 dB: the same as a feedback delay line on the instrument's track, without the track.
+        var echoDelay = new int[d.Instruments.Count];
+        var echoCopies = new int[d.Instruments.Count];
+        for (int i = 0; i < d.Instruments.Count; i++)
+        {
+            var ins = d.Instruments[i];
+            if (ins.EchoMix <= 0 || ins.EchoBeats <= 0) continue;
+            echoDelay[i] = Math.Max(1, (int)MathF.Round(ins.EchoBeats * 60f / d.Tempo * sr));
+            int copies = 1;
+            for (float g = ins.EchoMix; g * ins.EchoFeedback > 0.001f && copies < 16; g *= ins.EchoFeedback) copies++;
+            echoCopies[i] = copies;
+        }
+
+        // The mix, in parallel over blocks of time; within a block the notes are added in their fixed order, so the
+        // sums do not depend on the threads.
         const int Block = 16384;
         int blocks = (frames + Block - 1) / Block;
-        for (int w0 = 0; w0 < jobs.Count; w0 += WaveSize)
-        {
-            int w1 = Math.Min(jobs.Count, w0 + WaveSize);
-            Parallel.For(w0, w1, j => RenderJob(d, jobs[j], notes, stepFrames, stepSeconds, buffers));
-            Parallel.For(0, blocks, b =>
-            {
-                int from = b * Block, to = Math.Min(frames, from + Block);
-                for (int j = w0; j < w1; j++)
-                {
-                    var job = jobs[j];
-                    var instrument = d.Instruments[job.Instrument];
-                    if (tracks[job.Instrument] is { } track) AddWrapped(track, from, to, 0, job, frames, d.Loop, d.Stereo, 0f, 1f, mono: true);
-                    else AddWrapped(output, from, to, from, job, frames, d.Loop, d.Stereo, instrument.Pan, instrument.Gain, mono: false);
-                }
-            });
-            for (int j = w0; j < w1; j++)
-            {
-                buffers.Push(jobs[j].Buffer);
-                jobs[j].Buffer = [];
-            }
-        }
-
-        Parallel.For(0, tracks.Length, ins =>
-        {
-            if (tracks[ins] is not { } track) return;
-            var instrument = d.Instruments[ins];
-            Echo(track, (int)MathF.Round(instrument.EchoBeats * 60f / d.Tempo * sr), instrument.EchoFeedback, instrument.EchoMix, d.Loop);
-        });
         Parallel.For(0, blocks, b =>
         {
             int from = b * Block, to = Math.Min(frames, from + Block);
-            for (int ins = 0; ins < tracks.Length; ins++)
+            for (int i = 0; i < notes.Count; i++)
             {
-                if (tracks[ins] is not { } track) continue;
+                int ins = notes[i].Instrument;
+                var voice = voices[voiceOf[i]];
                 var instrument = d.Instruments[ins];
-                MixInto(output, from, track.AsSpan(from, to - from), d.Stereo, instrument.Pan, instrument.Gain);
+                float gain = instrument.Gain;
+                for (int copy = 0; copy <= echoCopies[ins]; copy++)
+                {
+                    int start = starts[i] + copy * echoDelay[ins];
+                    if (copy == 1) gain *= instrument.EchoMix;
+                    else if (copy > 1) gain *= instrument.EchoFeedback;
+                    if (start < to) AddRange(output, from, to, voice, start, d.Stereo, instrument.Pan, gain);
+                    // A looping song wraps what rings past its end around to its start; otherwise it is cut.
+                    if (d.Loop && start + voice.Length > frames) AddRange(output, from, to, voice, start - frames, d.Stereo, instrument.Pan, gain);
+                }
             }
         });
     }
 
-    static void RenderJob(SoundDescription d, Job job, List<SynthNote> notes, double stepFrames, float stepSeconds, System.Collections.Concurrent.ConcurrentStack<float[]> buffers)
-    {
-        int sr = d.SampleRate;
-        var ins = d.Instruments[job.Instrument];
-        int start = int.MaxValue, end = 0;
-        for (int k = 0; k < job.Count; k++)
-        {
-            var note = notes[job.First + k];
-            int s = (int)Math.Round(note.Step * stepFrames);
-            start = Math.Min(start, s);
-            for (int li = 0; li < ins.Layers.Count; li++)
-            {
-                var l = ins.Layers[li];
-                end = Math.Max(end, s + VoiceFrames(l, Gate(l, note, stepSeconds), sr));
-            }
-        }
-        job.Start = start;
-        job.Length = Math.Max(0, end - start);
-        job.Buffer = buffers.TryPop(out var b) && b.Length >= job.Length ? b : new float[Math.Max(job.Length, 1 << 17)];
-        Array.Clear(job.Buffer, 0, job.Length);
-        for (int k = 0; k < job.Count; k++)
-        {
-            var note = notes[job.First + k];
-            int s = (int)Math.Round(note.Step * stepFrames) - start;
-            for (int li = 0; li < ins.Layers.Count; li++)
-            {
-                var l = ins.Layers[li];
-                float gate = Gate(l, note, stepSeconds);
-                int len = VoiceFrames(l, gate, sr);
-                AddVoice(l, note.Freq, gate, note.Velocity, Seed(job.First + k, li), sr, job.Buffer.AsSpan(s, len));
-            }
-        }
-    }
-
-    /// <summary>Adds the part of a chunk that falls in [from, to) of the song into <paramref name="dst"/>, whose first
-    /// frame is song frame <paramref name="dstFrame0"/> (a stereo mix is indexed by song frame). A looping song wraps what rings past
-    /// its end around to its start; otherwise it is cut.</summary>
-    static void AddWrapped(float[] dst, int from, int to, int dstFrame0, Job job, int frames, bool loop, bool stereo, float pan, float gain, bool mono)
-    {
-        AddRange(dst, from, to, dstFrame0, job.Buffer, job.Start, job.Length, stereo && !mono, pan, gain);
-        if (loop && job.Start + job.Length > frames) AddRange(dst, from, to, dstFrame0, job.Buffer, job.Start - frames, job.Length, stereo && !mono, pan, gain);
-    }
-
+    /// <summary>Adds the part of <paramref name="src"/>, placed at song frame <paramref name="offset"/>, that falls in
+    /// [from, to) into the mix (mono, or interleaved stereo panned).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddRange(float[] dst, int from, int to, int dstFrame0, float[] src, int offset, int length, bool stereo, float pan, float gain)
+    static void AddRange(float[] dst, int from, int to, float[] src, int offset, bool stereo, float pan, float gain)
     {
-        int s = Math.Max(from, offset), e = Math.Min(to, offset + length);
+        int s = Math.Max(from, offset), e = Math.Min(to, offset + src.Length);
         if (e <= s) return;
         if (stereo)
         {
@@ -196,7 +161,7 @@ public static class Synthesizer
         }
         else
         {
-            for (int t = s; t < e; t++) dst[t - dstFrame0] += src[t - offset] * gain;
+            for (int t = s; t < e; t++) dst[t] += src[t - offset] * gain;
         }
     }
 
@@ -209,34 +174,6 @@ public static class Synthesizer
 
     static float Gate(SynthLayer l, SynthNote note, float stepSeconds) =>
         l.OneShot ? l.OneShotGate : note.Steps * stepSeconds;
-
-    /// <summary>A feedback delay, in place: y[i] = x[i] + mix * (x[i-D] + fb x[i-2D] + fb² x[i-3D] ...). A looping
-    /// track is treated as a circle, so the echoes of its end sound at its start. Needs only 2·D floats besides the
-    /// track: with the comb z[i] = x[i] + fb z[i-D], y[i] = z[i] + (mix - fb) z[i-D].</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Echo(float[] x, int delay, float feedback, float mix, bool loop)
-    {
-        int n = x.Length, d = delay;
-        if (d <= 0 || d >= n) return;
-        for (int i = d; i < n; i++) x[i] += feedback * x[i - d];
-        if (loop)
-        {
-            // What the end feeds back into the start, carried on through the track (it fades by fb every D).
-            var carry = new float[d];
-            for (int i = 0; i < n; i++)
-            {
-                float c = i < d ? feedback * x[i - d + n] : feedback * carry[i % d];
-                carry[i % d] = c;
-                x[i] += c;
-                if (i >= d && MathF.Abs(c) < 1e-9f && i > 40 * d) break;
-            }
-        }
-        var tail = new float[d];
-        if (loop) Array.Copy(x, n - d, tail, 0, d);
-        float k = mix - feedback;
-        for (int i = n - 1; i >= d; i--) x[i] += k * x[i - d];
-        for (int i = 0; i < d; i++) x[i] += k * tail[i];
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MixInto(float[] output, int from, ReadOnlySpan<float> mono, bool stereo, float pan, float gain)
@@ -325,6 +262,7 @@ public static class Synthesizer
         double freq = f0;
         float invSr = 1f / sr;
         float duty = l.Duty;
+        float dc = 2f * duty - 1f; // a narrow pulse's mean, taken out so it adds no offset
 
         for (int b0 = 0; b0 < n; b0 += Block)
         {
@@ -375,7 +313,7 @@ public static class Synthesizer
                                 float dt = ib[k] * sp;
                                 float t2 = t + 1f - duty;
                                 if (t2 >= 1f) t2 -= 1f;
-                                bb[k] += (t < duty ? 1f : -1f) + Blep(t, dt) - Blep(t2, dt);
+                                bb[k] += (t < duty ? 1f : -1f) - dc + Blep(t, dt) - Blep(t2, dt);
                                 t += dt;
                                 if (t >= 1f) t -= 1f;
                             }
