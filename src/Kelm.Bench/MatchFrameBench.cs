@@ -1,7 +1,14 @@
-// The cost of a simulated match frame: the real game on the real content, a five-point arena (four computer
-// fighters and the player, played by the bot), frames of 1/60 s. Reports mean and p99 frame time and managed
-// bytes allocated per frame, after a warm-up.
+// The cost of a simulated match frame: the real game on the real content, the bot playing the player's fighter,
+// matches one after another, frames of 1/60 s. After a warm-up, 60 s of game time are timed frame by frame:
+// mean and p99 frame time, managed bytes allocated per frame, gen-0 collections per minute. Every few seconds
+// the game's physics world is copied into a bare Jitter world (BarePhysics) and stepped as often as the game
+// stepped in the frames that follow: the cost of the physics alone for the same bodies, shapes and joints.
+//
+// The five-fighter frame is played on the game's own five-point arena. The fighter-count runs play on one
+// large arena: the first level's arena, its floor and play space grown to fit the field, with a ring of start
+// points for every fighter.
 using System.Diagnostics;
+using System.Numerics;
 using Kelm.Engine;
 using Kelm.Game;
 
@@ -10,10 +17,17 @@ namespace Kelm.Bench;
 public static class MatchFrameBench
 {
     public const float FrameTime = 1f / 60f;
+    const int CopyEvery = 300;
 
-    public readonly record struct Result(int Fighters, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame, int Matches);
+    public readonly record struct Result(
+        int Fighters, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame, double Gen0PerMinute,
+        int Matches, double PhysicsMs, int Bodies, int Constraints, int Exceptions)
+    {
+        public double Ratio => PhysicsMs > 0 ? MeanMs / PhysicsMs : double.NaN;
+    }
 
-    public static Result Run(int frames = 3600, int warmup = 600, int seed = 11)
+    /// <param name="fighters">null: the game's five-fighter arena; otherwise the large arena with this many fighters.</param>
+    public static Result Run(int? fighters = null, int frames = 3600, int warmup = 600, int seed = 11)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -22,28 +36,50 @@ public static class MatchFrameBench
             var world = host.World;
             host.RunFor(3.6f, FrameTime); // the boot screen hands over to the menu
             var director = SingleMono<SceneManager>.Instance;
-            int level = FiveFighterLevel(director);
+            int level = fighters is { } n ? LargeArena(director, n) : FiveFighterLevel(director);
             var auto = MatchAutoPlay.Attach(world, level, bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;
             for (int i = 0; i < warmup; i++) host.Frame(FrameTime);
 
             var times = new double[frames];
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            double physicsMs = 0;
+            int bodies = 0, constraints = 0, copies = 0;
+            BarePhysics? bare = null;
+            long steps0 = 0;
+            int gen0 = GC.CollectionCount(0);
+            long allocated = 0;
             for (int i = 0; i < frames; i++)
             {
+                if (i % CopyEvery == 0)
+                {
+                    if (bare is not null) physicsMs += bare.Step((int)(world.Physics.StepCount - steps0), world.Time.FixedDeltaTime);
+                    bare?.Dispose();
+                    bare = new BarePhysics(world.Physics);
+                    bodies += bare.Bodies;
+                    constraints += bare.Constraints;
+                    copies++;
+                    steps0 = world.Physics.StepCount;
+                }
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long a = Stopwatch.GetTimestamp();
                 host.Frame(FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(a).TotalMilliseconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            if (bare is not null) physicsMs += bare.Step((int)(world.Physics.StepCount - steps0), world.Time.FixedDeltaTime);
+            bare?.Dispose();
+            int collections = GC.CollectionCount(0) - gen0;
+
             Array.Sort(times);
             double mean = 0;
             for (int i = 0; i < times.Length; i++) mean += times[i];
             mean /= times.Length;
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            int fighters = director.LevelS[level].Panet?.Transform.Find("Scaler")?.ChildCount ?? 0;
-            return new Result(fighters, frames, mean, p99, times[^1], bytes / (double)frames, auto.MatchesStarted);
+            int count = director.LevelS[level].Panet?.Transform.Find("Scaler")?.ChildCount ?? 0;
+            double minutes = frames * FrameTime / 60.0;
+            return new Result(count, frames, mean, p99, times[^1], allocated / (double)frames, collections / minutes,
+                auto.MatchesStarted, physicsMs / frames, bodies / copies, constraints / copies, world.ExceptionCount);
         }
         finally
         {
@@ -59,14 +95,71 @@ public static class MatchFrameBench
         return 0;
     }
 
-    public static void Print(TextWriter output)
+    /// <summary>Grows the first level's arena template for <paramref name="fighters"/> fighters: about 12 square
+    /// metres of floor each (the five-point arena gives each about 40), start points on a ring.</summary>
+    static int LargeArena(SceneManager director, int fighters)
+    {
+        var arena = director.LevelS[0].Panet ?? throw new InvalidOperationException("the first level has no arena");
+        float side = MathF.Max(14f, MathF.Sqrt(fighters * 12f));
+        var floor = arena.Transform.Find("Floor") ?? throw new InvalidOperationException("the arena has no floor");
+        floor.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(side, 1f, side);
+        if (floor.Find("Mesh") is { } mesh) mesh.LocalScale = new Vector3(side, 1f, side);
+        if (arena.Transform.Find("PlaySpace")?.SceneObject.GetComponent<BoxCollider>() is { } space)
+            space.Size = new Vector3(side + 1.2f, space.Size.Y, side + 1.2f);
+        // Stones stand at the old corners; out of the way on the grown floor.
+        for (int i = 0; i < arena.Transform.ChildCount; i++)
+        {
+            var child = arena.Transform.GetChild(i);
+            if (child.SceneObject.Name.StartsWith("Stone", StringComparison.Ordinal))
+                child.LocalPosition = new Vector3(MathF.Sign(child.LocalPosition.X) * (side / 2f - 0.6f), child.LocalPosition.Y, MathF.Sign(child.LocalPosition.Z) * (side / 2f - 0.6f));
+        }
+        var scaler = arena.Transform.Find("Scaler") ?? throw new InvalidOperationException("the arena has no start points");
+        float y = scaler.ChildCount > 0 ? scaler.GetChild(0).LocalPosition.Y : 0.05f;
+        while (scaler.ChildCount > 0) scaler.GetChild(scaler.ChildCount - 1).SetParent(null);
+        float radius = side * 0.36f;
+        for (int i = 0; i < fighters; i++)
+        {
+            float a = i * MathF.Tau / fighters;
+            var point = new SceneObject(null, "Point" + i);
+            point.Transform.SetParent(scaler, false);
+            point.Transform.LocalPosition = new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+        }
+        return 0;
+    }
+
+    public static readonly int[] FighterCounts = [2, 4, 8, 16, 32];
+
+    public sealed record Report(Result Match5, Result[] Scaling);
+
+    public static Report Print(TextWriter output)
     {
         var r = Run();
-        output.WriteLine("## Match frame (bot playing, five-fighter arena)");
+        output.WriteLine("## Match frame: five fighters (bot playing, the five-point arena, 60 s of game time)");
         output.WriteLine();
-        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | matches |");
-        output.WriteLine("|---|---|---|---|---|---|---|");
-        output.WriteLine(FormattableString.Invariant($"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.Matches} |"));
+        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | gen-0 GCs/min | matches | bare physics ms | full / physics |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        output.WriteLine(Row(r));
         output.WriteLine();
+        output.WriteLine(FormattableString.Invariant($"Bare physics: the same {r.Bodies} bodies and {r.Constraints} joint constraints in a Jitter2 world of their own (mean of the copies)."));
+        output.WriteLine();
+
+        var scaling = new Result[FighterCounts.Length];
+        output.WriteLine("## Match frame against fighter count (one large arena, 60 s of game time each)");
+        output.WriteLine();
+        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | gen-0 GCs/min | matches | bare physics ms | full / physics |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        for (int i = 0; i < FighterCounts.Length; i++)
+        {
+            scaling[i] = Run(FighterCounts[i]);
+            output.WriteLine(Row(scaling[i]));
+        }
+        output.WriteLine();
+        int exceptions = r.Exceptions;
+        foreach (var s in scaling) exceptions += s.Exceptions;
+        if (exceptions > 0) output.WriteLine($"Exceptions reported by the game during the runs: {exceptions}.");
+        return new Report(r, scaling);
     }
+
+    static string Row(Result r) => FormattableString.Invariant(
+        $"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.Gen0PerMinute:0.0} | {r.Matches} | {r.PhysicsMs:0.000} | {r.Ratio:0.00} |");
 }

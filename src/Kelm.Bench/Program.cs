@@ -1,13 +1,61 @@
-// Kelm.Bench: measures the game's frame costs headless and prints markdown tables.
+// Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
+//   dotnet run -c Release --project src/Kelm.Bench [-- match|window ...]
+// With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Kelm.Bench;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         bool all = args.Length == 0;
-        if (all || args.Contains("match")) MatchFrameBench.Print(Console.Out);
-        if (all || args.Contains("synth")) SynthBench.Print(Console.Out);
+        var output = Console.Out;
+        PrintMachine(output);
+        var figures = new List<string>();
+        if (all || args.Contains("match"))
+        {
+            var r = MatchFrameBench.Print(output);
+            figures.Add(FormattableString.Invariant($"match5_mean_ms={r.Match5.MeanMs:0.000}"));
+            figures.Add(FormattableString.Invariant($"match5_p99_ms={r.Match5.P99Ms:0.000}"));
+            figures.Add(FormattableString.Invariant($"match5_alloc_bytes_per_frame={r.Match5.BytesPerFrame:0}"));
+            figures.Add(FormattableString.Invariant($"full_to_physics_ratio={r.Match5.Ratio:0.00}"));
+            figures.Add(FormattableString.Invariant($"fighters32_mean_ms={r.Scaling[^1].MeanMs:0.000}"));
+        }
+        if (all || args.Contains("window"))
+        {
+            var w = WindowBench.Print(output);
+            if (w is not null)
+            {
+                figures.Add(FormattableString.Invariant($"window_fight_ms={w.FightMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_bare_ms={w.BareMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
+            }
+        }
+        if (all || args.Contains("physics")) PhysicsBench.Run(output);
+        if (all || args.Contains("synth")) SynthBench.Print(output);
+        output.WriteLine(string.Join(' ', figures));
         return 0;
+    }
+
+    static void PrintMachine(TextWriter output)
+    {
+        string cpu = "unknown processor";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) { cpu = line[(line.IndexOf(':') + 1)..].Trim(); break; }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        long memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        output.WriteLine("## Machine");
+        output.WriteLine();
+        output.WriteLine(FormattableString.Invariant(
+            $"{cpu}, {Environment.ProcessorCount} logical processors, {memory / (1024.0 * 1024 * 1024):0.0} GiB; {RuntimeInformation.OSDescription}; .NET {Environment.Version}; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"));
+        output.WriteLine();
     }
 }

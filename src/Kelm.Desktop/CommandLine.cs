@@ -23,9 +23,13 @@ public sealed class CommandLine
     public bool Offline;
     public bool NoVsync;
     public bool Sandbox;
-    public int Supersample = 2;
+    /// <summary>Supersampling factor of the 3D scene; null: 2, dropped to 1 when drawing proves slow.</summary>
+    public int? Supersample;
     public string? AdTest;
     public bool StoreProbe;
+    public bool FrameStats;
+    public bool Soak;
+    public int? BareLoop;
     public List<string> Extra = new();
 
     public const string Usage = """
@@ -50,8 +54,13 @@ public sealed class CommandLine
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
           --sandbox              developer: a small lit test scene instead of the game
-          --supersample N        draw the 3D scene at N times the size for smooth edges (1-3, default 2)
+          --supersample N        draw the 3D scene at N times the size for smooth edges (1-3; default 2,
+                                 or 1 when drawing proves too slow for 60 frames a second)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
+          --soak                 developer: after every match check that it left no object behind and the heap is flat;
+                                 exit 1 at the end if it did not
+          --frame-stats          developer: print the fight's frame times and the first frame's time at exit
+          --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
         """;
 
     public static CommandLine Parse(string[] args)
@@ -92,6 +101,9 @@ public sealed class CommandLine
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
+                case "--frame-stats": c.FrameStats = true; break;
+                case "--soak": c.Soak = true; break;
+                case "--bare-loop": c.BareLoop = ParseInt(a, Next(), 0); break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
                 case "--ad-test":

@@ -1,9 +1,8 @@
 // Window input to the engine: the mouse is the primary pointer (raylib's desktop backend reports a touch
 // screen's first finger as the mouse too), in game-screen pixels with the origin bottom-left and y up;
-// the keys the game knows go to InputState.FeedKey. While the advert overlay covers the game, presses
-// and releases go to the overlay instead, and so do those on the banner strip (it lies over the game, as
-// the phone's banner view does, and keeps its touches from the buttons beneath); a press keeps its
-// receiver until it is released, so neither side is left with a pointer held down.
+// the keys the game knows go to InputState.FeedKey. Presses are offered to the advert overlay first (it
+// takes every press while a full-screen advert covers the game, and those on the banner strip); a press
+// keeps its receiver until it is released, so neither side is left with a pointer held down.
 using System.Numerics;
 using Kelm.Engine;
 using Raylib_cs;
@@ -55,10 +54,11 @@ internal sealed class DesktopInput
 
         if (pressed && _pressed == Receiver.None)
         {
-            if (AdOverlayRenderer.Covers(world) || AdOverlayRenderer.OverBanner(world, game))
+            // The overlay is offered every press first: a full-screen advert takes them all, the banner strip
+            // the ones on it; the rest go to the game.
+            if (AdOverlayRenderer.Pointer(world, game, true) || AdOverlayRenderer.Covers(world))
             {
                 _pressed = Receiver.Overlay;
-                AdOverlayRenderer.Pointer(world, game, true);
             }
             else
             {

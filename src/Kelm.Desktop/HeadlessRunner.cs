@@ -8,6 +8,9 @@ public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Growth of the managed heap (after a full collection) a soak run tolerates from its first match to its last.</summary>
+    public const long SoakHeapAllowance = 8L << 20;
+
     public static int Run(CommandLine cl, GameOptions options)
     {
         using var host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
@@ -15,6 +18,7 @@ public static class HeadlessRunner
         StartDeveloperPlay(cl, host);
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
         if (cl.StoreProbe) StoreProbe.Attach(host.World);
+        var soak = cl.Soak ? SoakMonitor.Attach(host.World) : null;
         for (long i = 0; i < frames && !stop.Requested; i++)
         {
             host.Frame(FrameTime);
@@ -22,12 +26,22 @@ public static class HeadlessRunner
             if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
         }
         host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
+        if (soak is not null)
+        {
+            host.Log.Info(soak.Summary());
+            if (soak.MatchesEnded == 0 || soak.ObjectLeaks > 0 || soak.HeapGrew(SoakHeapAllowance)) return 1;
+        }
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }
 
-    /// <summary>--match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
+    /// <summary>--demo plays the whole game through its screens; --match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>
     public static void StartDeveloperPlay(CommandLine cl, GameHost host)
     {
+        if (cl.Demo)
+        {
+            DemoPlayer.Attach(host.World);
+            return;
+        }
         if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
         else if (cl.Bot) MatchBot.Attach(host.World);
     }

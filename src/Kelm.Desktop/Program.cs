@@ -22,6 +22,7 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.BareLoop is { } meshes) return BareLoop.Run(cl, meshes);
         var options = new GameOptions
         {
             Language = cl.Language,

@@ -62,6 +62,7 @@ public static class WindowRunner
             return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        SetIcon();
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(cl.NoVsync ? 0 : 60);
         if (cl.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -70,9 +71,7 @@ public static class WindowRunner
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         // The 3D scene can be drawn larger and filtered down into the game's picture: smooth edges without
         // multisampled render targets (which raylib does not make). The canvas is drawn at the game's size.
-        int ss = Math.Clamp(cl.Supersample, 1, 3);
-        var sceneTarget = ss > 1 ? Raylib.LoadRenderTexture(gameW * ss, gameH * ss) : default;
-        if (ss > 1) Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        var sceneTarget = new SupersampleTarget(gameW, gameH, Math.Clamp(cl.Supersample ?? 2, 1, 3), auto: cl.Supersample is null);
         SceneRenderer? scene = null;
         GameHost? host = null;
         SnapshotRenderer? snapshots = null;
@@ -93,6 +92,8 @@ public static class WindowRunner
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
+            var at = Raylib.GetWindowPosition();
+            host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
             return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
@@ -100,40 +101,56 @@ public static class WindowRunner
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
             Raylib.UnloadRenderTexture(target);
-            if (ss > 1) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget.Drop();
             if (audioUp) RaylibAudio.Shutdown();
             Raylib.CloseWindow();
             host?.Dispose();
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, RenderTexture2D sceneTarget, SnapshotRenderer snapshots)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, SupersampleTarget sceneTarget, SnapshotRenderer snapshots)
     {
         var world = host.World;
         int gameW = target.Texture.Width, gameH = target.Texture.Height;
-        bool super = sceneTarget.Id != 0;
-        int sceneW = super ? sceneTarget.Texture.Width : gameW, sceneH = super ? sceneTarget.Texture.Height : gameH;
         var input = new DesktopInput();
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
         bool saved = false;
+        int lastW = 0, lastH = 0;
+        long gameTicks = 0, drawTicks = 0, presentTicks = 0; // where the time of a frame goes, after the warm-up
         // Managed allocation across the frames after the first second (start-up and JIT left out), for the log.
         const long WarmFrames = 60;
         long allocAtWarm = 0;
         double timeAtWarm = 0;
+        var stats = cl.FrameStats ? new FrameStats() : null;
+        bool firstShown = false;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
-            var box = new Letterbox(gameW, gameH, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
+            if (winW != lastW || winH != lastH)
+            {
+                if (lastW != 0)
+                {
+                    var at = Raylib.GetWindowPosition();
+                    world.Log.Info($"window resized: {winW}x{winH} at ({at.X:0}, {at.Y:0})");
+                }
+                lastW = winW;
+                lastH = winH;
+            }
+            var box = new Letterbox(gameW, gameH, winW, winH);
+            stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             // 1-2: input, then the game's frame on real time.
             input.Feed(world, box);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
             RaylibAudio.Update(world);
+            long t1 = Stopwatch.GetTimestamp();
             if (frames == 0 && cl.Sandbox && cl.Screenshot is { } shot) SaveSandboxSnapshot(world, shot);
             frames++;
             if (frames == WarmFrames)
@@ -144,14 +161,16 @@ public static class WindowRunner
 
             // 3: the game's picture at its own size.
             snapshots.FrameInProgress = true;
+            bool super = sceneTarget.Active;
             if (super)
             {
-                Raylib.BeginTextureMode(sceneTarget);
-                scene.Draw(world, sceneW, sceneH);
+                var rt = sceneTarget.Texture;
+                Raylib.BeginTextureMode(rt);
+                scene.Draw(world, rt.Texture.Width, rt.Texture.Height);
                 Raylib.EndTextureMode();
             }
             Raylib.BeginTextureMode(target);
-            if (super) DrawOpaque(sceneTarget.Texture, new Rectangle(0, 0, gameW, gameH));
+            if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
             AdOverlayRenderer.Draw(world, gameW, gameH);
@@ -163,22 +182,52 @@ public static class WindowRunner
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;
+            if (frames > WarmFrames)
+            {
+                gameTicks += t1 - t0;
+                drawTicks += t2 - t1;
+                presentTicks += Stopwatch.GetTimestamp() - t2;
+            }
+            sceneTarget.Watch(frames, Stopwatch.GetTimestamp(), world.Log);
+            if (!firstShown)
+            {
+                firstShown = true;
+                world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
+            }
+            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls);
             if (last) break;
         }
 
         double total = clock.Elapsed.TotalSeconds;
+        if (stats is not null) Console.Out.WriteLine(stats.Line());
         if (frames > WarmFrames + 10)
         {
             long measured = frames - WarmFrames;
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)measured;
-            world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame, "
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (measured - 1);
+            world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame "
+                + $"(game {Ms(gameTicks):0.0}, drawing {Ms(drawTicks):0.0}, presenting {Ms(presentTicks):0.0}), "
                 + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>The window's icon, drawn here: a glove-red fist-ball on a sky tile.</summary>
+    static void SetIcon()
+    {
+        const int S = 64;
+        var icon = Raylib.GenImageGradientLinear(S, S, 0, new Raylib_cs.Color(120, 190, 245, 255), new Raylib_cs.Color(60, 120, 210, 255));
+        Raylib.ImageDrawCircle(ref icon, S / 2 + 2, S / 2 + 4, 22, new Raylib_cs.Color(20, 30, 60, 90));
+        Raylib.ImageDrawCircle(ref icon, S / 2, S / 2, 22, new Raylib_cs.Color(220, 60, 60, 255));
+        Raylib.ImageDrawCircle(ref icon, S / 2 - 7, S / 2 - 8, 8, new Raylib_cs.Color(255, 140, 130, 255));
+        Raylib.ImageDrawRectangle(ref icon, S / 2 - 14, S / 2 + 12, 28, 6, new Raylib_cs.Color(250, 230, 90, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Draws a render texture into <paramref name="dest"/> as it is, without blending: its alpha (lowered
@@ -225,5 +274,50 @@ public static class WindowRunner
         if (ok) log.Info($"screenshot saved: {full}");
         else log.Error($"screenshot could not be saved: {full}");
         return ok;
+    }
+}
+
+/// <summary>The texture the 3D scene is drawn into at a multiple of the game's size, filtered down into the
+/// game's picture. In automatic mode it watches frames 60 to 180 and, when they come slower than 57 a second
+/// (a software renderer, a weak GPU), lets the scene be drawn at the game's size instead.</summary>
+public sealed class SupersampleTarget
+{
+    const long FirstWatched = 60, LastWatched = 180;
+    const double SlowFrameSeconds = 1.0 / 57.0;
+
+    readonly bool _auto;
+    long _firstStamp;
+    RenderTexture2D _rt;
+
+    public SupersampleTarget(int gameW, int gameH, int factor, bool auto)
+    {
+        Factor = factor;
+        _auto = auto && factor > 1;
+        if (factor <= 1) return;
+        _rt = Raylib.LoadRenderTexture(gameW * factor, gameH * factor);
+        Raylib.SetTextureFilter(_rt.Texture, TextureFilter.Bilinear);
+    }
+
+    public int Factor { get; private set; }
+    public bool Active => _rt.Id != 0;
+    public RenderTexture2D Texture => _rt;
+
+    /// <summary>Called once a frame, after presenting it, with <see cref="Stopwatch.GetTimestamp"/>.</summary>
+    public void Watch(long frame, long now, Kelm.Engine.Log log)
+    {
+        if (!_auto || !Active) return;
+        if (frame == FirstWatched) _firstStamp = now;
+        if (frame != LastWatched) return;
+        double seconds = (now - _firstStamp) / (double)Stopwatch.Frequency / (LastWatched - FirstWatched);
+        if (seconds <= SlowFrameSeconds) return;
+        log.Info($"frames take {seconds * 1000:0.0} ms here: the 3D scene is drawn at the game's size from now on (--supersample 2 keeps it smooth)");
+        Drop();
+    }
+
+    public void Drop()
+    {
+        if (_rt.Id != 0) Raylib.UnloadRenderTexture(_rt);
+        _rt = default;
+        Factor = 1;
     }
 }

@@ -68,3 +68,71 @@ internal static class KelmProcess
         return new KelmResult(p.ExitCode, stdout.Result, stderr.Result, log);
     }
 }
+
+/// <summary>A running kelm whose output lines can be waited for while it runs.</summary>
+internal sealed class RunningKelm : IDisposable
+{
+    readonly Process _p;
+    readonly List<string> _lines = new();
+    readonly string _dataDir;
+
+    public RunningKelm(string display, params string[] args)
+    {
+        _dataDir = Directory.CreateTempSubdirectory("kelm-desktop-test-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(KelmProcess.Dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(_dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        _p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public string[] Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    /// <summary>The first output line containing <paramref name="text"/>, waiting for it up to <paramref name="timeout"/>.</summary>
+    public string WaitFor(string text, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            lock (_lines)
+                foreach (var l in _lines)
+                    if (l.Contains(text, StringComparison.Ordinal)) return l;
+            if (_p.HasExited && sw.Elapsed > TimeSpan.FromSeconds(1)) break;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"no line with \"{text}\":\n{string.Join('\n', Lines)}");
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout)) throw new TimeoutException("kelm did not exit");
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_p.HasExited)
+        {
+            _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+        }
+        _p.Dispose();
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+}

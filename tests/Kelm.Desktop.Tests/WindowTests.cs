@@ -68,6 +68,88 @@ public sealed class WindowTests(XvfbServer x)
         Assert.Empty(r.UnexpectedErrors());
     }
 
+    [XTestFact]
+    public void Mouse_presses_reach_the_game_in_its_own_pixels_with_y_up()
+    {
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
+        var opened = kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
+        var m = System.Text.RegularExpressions.Regex.Match(opened, @"at \((-?\d+), (-?\d+)\)");
+        Assert.True(m.Success, opened);
+        int wx = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int wy = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Thread.Sleep(500); // frames running
+
+        using (var mouse = new XTest.Mouse(Display))
+        {
+            mouse.MoveTo(wx + 100, wy + 200);
+            Thread.Sleep(150);
+            mouse.Button(true);
+            Thread.Sleep(150); // held for several frames, as a hand would
+            mouse.MoveTo(wx + 150, wy + 260);
+            Thread.Sleep(150);
+            mouse.Button(false);
+        }
+        // Window (100, 200) from the top-left is game (100, 640 - 200) from the bottom-left.
+        Assert.Contains("sandbox pointer down at (100, 440)", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Contains("sandbox pointer up at (150, 380)", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
+    }
+
+    [XTestFact]
+    public void In_a_fullscreen_window_the_picture_is_letterboxed_and_the_mouse_mapped_into_it()
+    {
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--fullscreen", "--run-for", "6", "--mute", "--supersample", "1");
+        var opened = kelm.WaitFor("window resized:", TimeSpan.FromSeconds(60));
+        var m = System.Text.RegularExpressions.Regex.Match(opened, @"resized: (\d+)x(\d+) at \((-?\d+), (-?\d+)\)");
+        Assert.True(m.Success, opened);
+        int Num(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int ww = Num(1), wh = Num(2), wx = Num(3), wy = Num(4);
+        Assert.True(ww > 360 && wh > 640, $"the window did not fill the screen: {opened}");
+        float scale = MathF.Min(ww / 360f, wh / 640f);
+        Thread.Sleep(500);
+
+        // The window's centre is the picture's centre; a quarter of the picture's height above it is game y 480.
+        int cx = wx + ww / 2, cy = wy + wh / 2;
+        using (var mouse = new XTest.Mouse(Display))
+        {
+            mouse.MoveTo(cx, cy);
+            Thread.Sleep(150);
+            mouse.Button(true);
+            Thread.Sleep(150);
+            mouse.MoveTo(cx, cy - (int)MathF.Round(160 * scale));
+            Thread.Sleep(150);
+            mouse.Button(false);
+        }
+        Assert.Contains("sandbox pointer down at (180, 320)", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Contains("sandbox pointer up at (180, 480)", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
+    }
+
+    [XTestFact]
+    public void Keys_reach_the_game_and_F11_toggles_fullscreen()
+    {
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
+        kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        using (var keys = new XTest.Mouse(Display))
+        {
+            foreach (var k in new[] { "space", "Left", "a", "Escape", "Return", "F11" })
+            {
+                keys.Key(k, true);
+                Thread.Sleep(100);
+                keys.Key(k, false);
+                Thread.Sleep(60);
+            }
+        }
+        foreach (var k in new[] { "Space", "Left", "A", "Escape", "Enter", "F11" })
+            kelm.WaitFor($"sandbox key down {k}", TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain("x640", kelm.WaitFor("window resized:", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        // Escape is the game's back key: it did not close the window early.
+        Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
+        var closed = System.Text.RegularExpressions.Regex.Match(kelm.WaitFor("window closed after", TimeSpan.FromSeconds(5)), @"\(([0-9.]+) s\)");
+        Assert.True(double.Parse(closed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5.9, closed.Value);
+    }
+
     [XvfbFact]
     public void Run_for_alone_closes_the_window()
     {

@@ -80,6 +80,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that moves the mouse on the X server: skipped, saying why, without Xvfb or libXtst.</summary>
+public sealed class XTestFactAttribute : FactAttribute
+{
+    public XTestFactAttribute()
+    {
+        if (XvfbServer.Executable is null) Skip = "Xvfb is not installed: the window tests need it (apt-get install xvfb)";
+        else if (!XTest.Available) Skip = "libXtst is not installed: nothing can move the mouse (apt-get install libxtst6)";
+    }
+}
+
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XvfbServer>
 {

@@ -161,6 +161,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Playing_blending_and_switching_states_allocates_nothing()
+    {
+        Run(0.2f);
+        _animator.SetBool("Walk", true);
+        Run(0.2f);
+        _animator.SetBool("Walk", false);
+        Run(0.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            _animator.SetBool("Walk", i % 8 < 4);
+            if (i % 10 == 0) { _animator.SetFloat("Count", i % 20 == 0 ? 1 : 0); _animator.SetTrigger("Attack"); }
+            _world.Tick(0.05f);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void Controller_with_a_transition_to_an_unknown_state_is_a_content_problem()
     {
         File.WriteAllText(Path.Combine(_dir, "Broken.controller.json"),

@@ -86,11 +86,11 @@ internal static class PrimitiveMeshes
     public static Mesh Build(PrimitiveMesh m) => m switch
     {
         PrimitiveMesh.Cube => Cube(),
-        PrimitiveMesh.Sphere => Capsule(0.5f, 0f, 32, 12),
-        PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 32),
-        PrimitiveMesh.Capsule => Capsule(0.5f, 1f, 32, 10),
+        PrimitiveMesh.Sphere => Capsule(0.5f, 0f, 24, 8),
+        PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 24),
+        PrimitiveMesh.Capsule => Capsule(0.5f, 1f, 24, 6),
         PrimitiveMesh.Plane => Plane(10f),
-        PrimitiveMesh.Cone => Cone(0.5f, 1f, 32),
+        PrimitiveMesh.Cone => Cone(0.5f, 1f, 24),
         _ => Cube(),
     };
 

@@ -59,6 +59,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform float specular;
         uniform float unlit;
         out vec4 finalColor;
+        // Light surfaces in full sun go past 1: a soft shoulder above 0.8 keeps their shading instead of clipping flat.
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
         void main()
         {
             vec4 base = colDiffuse * fragColor;
@@ -68,7 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(viewPos - fragPosition);
             float spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * specular * step(0.0, ndl);
-            vec3 lit = base.rgb * (ambient + lightColor * ndl) + lightColor * spec + emission;
+            vec3 lit = shoulder(base.rgb * (ambient + lightColor * ndl) + lightColor * spec + emission);
             finalColor = vec4(mix(lit, base.rgb + emission, unlit), base.a);
         }
         """;

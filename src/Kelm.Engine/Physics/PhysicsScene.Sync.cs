@@ -31,18 +31,20 @@ public sealed partial class PhysicsScene
 
     internal void Register(Rigidbody rb)
     {
-        if (rb.Registered) return;
+        if (rb.Registered || _disposed) return;
         rb.Registered = true;
         rb.Scene = this;
         rb.Id = ++_nextId;
         _bodies.Add(rb);
         _structureDirty = true;
+        // Made at once, in the pose the object wakes in (a template's bind pose), not at the next step.
+        if (rb.SceneObject.ActiveInHierarchy) CreateBody(rb);
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (!rb.Registered) return;
-        if (rb.Body is not null) RemoveBody(rb);
+        if (rb.Body is not null && !_disposed) RemoveBody(rb);
         rb.Registered = false;
         _bodies.Remove(rb);
         _structureDirty = true;
@@ -51,17 +53,19 @@ public sealed partial class PhysicsScene
     internal void Register(Collider c)
     {
         if (c.Id == 0) c.Id = ++_nextId;
-        if (c.Registered) return;
+        if (c.Registered || _disposed) return;
         c.Registered = true;
         c.Scene = this;
         _colliders.Add(c);
         _structureDirty = true;
+        c.WantedHost = FindHost(c);
+        SyncCollider(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
-        RemoveShape(c);
+        if (!_disposed) RemoveShape(c);
         c.Registered = false;
         _colliders.Remove(c);
         _structureDirty = true;
@@ -69,16 +73,18 @@ public sealed partial class PhysicsScene
 
     internal void Register(CharacterJoint j)
     {
-        if (j.Registered) return;
+        if (j.Registered || _disposed) return;
         j.Registered = true;
         j.Scene = this;
         _joints.Add(j);
+        // The limits count from the pose the joint is made in: make it now, in the bind pose.
+        SyncJoint(j);
     }
 
     internal void Unregister(CharacterJoint j)
     {
         if (!j.Registered) return;
-        DropJoint(j);
+        if (!_disposed) DropJoint(j);
         j.Registered = false;
         _joints.Remove(j);
     }
@@ -169,9 +175,12 @@ public sealed partial class PhysicsScene
         rb.FollowVelocity = rb.FollowAngularVelocity = Vector3.Zero;
         rb.StepsSincePush = 0;
         rb.MassDirty = true;
-        rb.AppliedKinematic = !rb.IsKinematic; // forces the first apply
+        // The motion type the body starts with; a change made after this (a set-up right after AddComponent)
+        // is seen by the next sync and switched like any other.
+        rb.AppliedKinematic = rb.IsKinematic;
         rb.AppliedDrag = -1f;
         rb.AppliedMass = -1f;
+        rb.AppliedConstraints = (RigidbodyConstraints)(-1);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _structureDirty = true;
     }
@@ -241,6 +250,12 @@ public sealed partial class PhysicsScene
             b.Velocity = v;
             b.AngularVelocity = w;
         }
+        if (rb.HasPendingForce)
+        {
+            rb.HasPendingForce = false;
+            if (!rb.IsKinematic) b.AddForce(rb.PendingForce);
+            rb.PendingForce = Vector3.Zero;
+        }
 
         if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
 
@@ -252,7 +267,7 @@ public sealed partial class PhysicsScene
             b.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
         }
 
-        if (rb.AppliedConstraints != rb.Constraints || b.AllowedMotion == MotionAxes.All && rb.Constraints != RigidbodyConstraints.None)
+        if (rb.AppliedConstraints != rb.Constraints)
         {
             rb.AppliedConstraints = rb.Constraints;
             b.AllowedMotion = ToMotionAxes(rb.Constraints);
@@ -353,12 +368,55 @@ public sealed partial class PhysicsScene
             b.Restitution = Math.Clamp(bounce, 0f, 1f);
         }
 
+        var oldCom = rb.ComOffset;
+        rb.ComOffset = newCom;
+        if (Near(oldCom, newCom))
+        {
+            // Same centre: only the shapes' boxes need refreshing.
+            for (int i = 0; i < rb.Attached.Count; i++) _jw.DynamicTree.Update(rb.Attached[i].Shape!, _stepDt);
+            return;
+        }
+        // Re-place the body for the new centre (velocities are kept). Its joints keep holding the same points
+        // of the bone: anchors are kept in the body's frame, which has just moved by the change of centre.
+        int kept = HoldJointAnchors(b);
         var t = rb.Transform;
         var rot = t.Rotation;
-        rb.ComOffset = newCom;
-        // Re-place the body (and every shape's world box) for the new centre; velocities are kept.
         Place(b, t.Position + Vector3.Transform(newCom, rot), rot);
         rb.PoseVersion = t.Version;
+        if (kept > 0) RestoreJointAnchors(b, oldCom - newCom);
+    }
+
+    readonly List<(BallSocket Socket, JVector L1, JVector L2)> _heldAnchors = new();
+
+    static JVector ToLocal(JBody body, JVector world) =>
+        JVector.ConjugatedTransform(world - body.Data.Position, body.Data.Orientation);
+
+    static JVector ToWorld(JBody body, JVector local) =>
+        JVector.Transform(local, body.Data.Orientation) + body.Data.Position;
+
+    int HoldJointAnchors(JBody b)
+    {
+        _heldAnchors.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Socket is null || (j.BodyA != b && j.BodyB != b)) continue;
+            _heldAnchors.Add((j.Socket, ToLocal(j.BodyA!, j.Socket.Anchor1), ToLocal(j.BodyB!, j.Socket.Anchor2)));
+        }
+        return _heldAnchors.Count;
+    }
+
+    void RestoreJointAnchors(JBody b, Vector3 shift)
+    {
+        for (int i = 0; i < _heldAnchors.Count; i++)
+        {
+            var (s, l1, l2) = _heldAnchors[i];
+            if (s.Body1 == b) l1 += (JVector)shift;
+            if (s.Body2 == b) l2 += (JVector)shift;
+            s.Anchor1 = ToWorld(s.Body1, l1);
+            s.Anchor2 = ToWorld(s.Body2, l2);
+        }
+        _heldAnchors.Clear();
     }
 
     // ---- colliders -----------------------------------------------------------------------------------
@@ -505,10 +563,7 @@ public sealed partial class PhysicsScene
             var pos = t.Position;
             var rot = t.Rotation;
             if (!Near(pos, sb.Position) || !Near(rot, sb.Orientation))
-            {
-                sb.Position = pos;
-                sb.Orientation = rot;
-            }
+                Place(sb, pos, rot);
         }
     }
 
@@ -533,6 +588,15 @@ public sealed partial class PhysicsScene
 
     void MakeJoint(CharacterJoint j, JBody connected, JBody own)
     {
+        // Anchors are kept in the bodies' frames, whose origins are the centres of mass: settle those first.
+        var ra = (Rigidbody)connected.Tag!;
+        var rbo = (Rigidbody)own.Tag!;
+        if (ra.MassDirty) RebuildMass(ra);
+        if (rbo.MassDirty) RebuildMass(rbo);
+        // The anchor and axes come from the transforms: the bodies must stand where their transforms are now
+        // (a ragdoll moved since the last step, before this step's push).
+        SnapToTransform(ra);
+        SnapToTransform(rbo);
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var axis = SafeNormal(t.TransformDirection(j.Axis), Vector3.UnitX);
@@ -560,9 +624,19 @@ public sealed partial class PhysicsScene
 
         if (!j.EnableCollision)
         {
-            j.IgnoreKey = Key(((Rigidbody)connected.Tag!).Id, ((Rigidbody)own.Tag!).Id);
+            j.IgnoreKey = Key(ra.Id, rbo.Id);
             IgnoreBodies(j.IgnoreKey);
         }
+    }
+
+    static void SnapToTransform(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.PoseVersion) return;
+        var rot = t.Rotation;
+        var origin = t.Position + Vector3.Transform(rb.ComOffset, rot);
+        var b = rb.Body!;
+        if (!Near(origin, b.Position) || !Near(rot, b.Orientation)) Place(b, origin, rot);
     }
 
     static Vector3 SafeNormal(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
@@ -677,10 +751,7 @@ public sealed partial class PhysicsScene
                 rb.PoseVersion = t.Version;
                 var origin = pos + Vector3.Transform(rb.ComOffset, rot);
                 if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
-                {
-                    b.Orientation = rot;
-                    b.Position = origin;
-                }
+                    Place(b, origin, rot);
             }
         }
     }

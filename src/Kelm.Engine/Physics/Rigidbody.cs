@@ -73,6 +73,8 @@ public partial class Rigidbody : Component
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
 
     Vector3 _pendingVelocity, _pendingAngularVelocity;
+    internal Vector3 PendingForce;
+    internal bool HasPendingForce;
     internal bool HasPendingVelocity;
 
     protected internal override void Awake() => World.Physics.Register(this);
@@ -144,6 +146,20 @@ public partial class Rigidbody : Component
     /// VelocityChange change the velocity at once. Kinematic bodies ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (Body is null && !IsKinematic)
+        {
+            // Not simulated yet (made this frame): kept for its first step.
+            switch (mode)
+            {
+                case ForceMode.Impulse: Velocity += force / MathF.Max(Mass, 1e-6f); break;
+                case ForceMode.VelocityChange: Velocity += force; break;
+                default:
+                    PendingForce += mode == ForceMode.Acceleration ? force * Mass : force;
+                    HasPendingForce = true;
+                    break;
+            }
+            return;
+        }
         var b = DynamicBody();
         if (b is null) return;
         switch (mode)

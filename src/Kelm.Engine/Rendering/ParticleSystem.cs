@@ -104,7 +104,13 @@ public partial class ParticleSystem : Behaviour
     void EnsurePool()
     {
         int cap = Math.Max(1, MaxParticles);
-        if (_pool.Length != cap) _pool = new Particle[cap];
+        if (_pool.Length != cap)
+        {
+            var pool = new Particle[cap];
+            _count = Math.Min(_count, cap);
+            Array.Copy(_pool, pool, _count);
+            _pool = pool;
+        }
         if (_rng == 0)
         {
             s_seed = s_seed * 1664525u + 1013904223u;

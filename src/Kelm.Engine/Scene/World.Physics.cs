@@ -17,9 +17,6 @@ public sealed partial class World
 
     partial void StepPhysics(float dt) => _physics?.Step(dt);
 
-    partial void DisposeModules()
-    {
-        _physics?.Dispose();
-        _physics = null;
-    }
+    // The disposed scene stays in place: components destroyed afterwards find it and do nothing.
+    partial void DisposeModules() => _physics?.Dispose();
 }

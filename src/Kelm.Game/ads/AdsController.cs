@@ -224,9 +224,10 @@ public sealed class RewardClass : Single<RewardClass>
 
 public static class BuildInfo
 {
+    // Read-only rather than const, so a release build does not see the debug-only branches as unreachable code.
 #if DEBUG
-    public static bool IsDevelopmentBuild => true;
+    public static readonly bool IsDevelopmentBuild = true;
 #else
-    public static bool IsDevelopmentBuild => false;
+    public static readonly bool IsDevelopmentBuild = false;
 #endif
 }

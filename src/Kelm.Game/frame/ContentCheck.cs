@@ -57,6 +57,7 @@ public sealed partial class ContentCheck
             CheckUI();
             CheckAudio();
             CheckMatch();
+            CheckFighters();
             CheckScreens();
             CheckAds();
         }

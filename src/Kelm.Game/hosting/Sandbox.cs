@@ -1,13 +1,13 @@
 // The developer's test scene (kelm --sandbox): a small lit arena built from code, with no game logic,
 // to see the renderer at work while the game's own arenas are being made. A floor, a few coloured
-// primitives, a figure made of parts, a weapon lying on the floor (outlined), blob shadows, a camera
+// primitives, fighters (Sandbox.Fighters.cs), a weapon lying on the floor (outlined), blob shadows, a camera
 // placed like the fight camera and a sun.
 using System.Numerics;
 using Kelm.Engine;
 
 namespace Kelm.Game;
 
-public static class Sandbox
+public static partial class Sandbox
 {
     /// <summary>Makes a world with the game's services and content, without starting the game, and builds the scene.</summary>
     public static GameHost Start(GameOptions options)
@@ -62,7 +62,7 @@ public static class Sandbox
         pill.AddComponent<SandboxSpin>();
         AddShadow(pill, 0.6f);
 
-        Figure(world, root, new Vector3(0.2f, 0, 0.4f), Color.HSVToRGB(0.58f, 0.45f, 1f));
+        Fighters(world, root);
 
         // A club lying on the floor, outlined as a weapon waiting to be picked up.
         var club = new SceneObject(world, "Club");
@@ -74,29 +74,8 @@ public static class Sandbox
         Part(world, club, "Head", PrimitiveMesh.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.24f, 0.22f, 0.24f), wood);
         MeshRenderer.SetOutlineInChildren(club, true);
 
+        root.AddComponent<SandboxPointerLog>();
         return root;
-    }
-
-    /// <summary>A standing figure of primitive parts: body, head, arms and legs.</summary>
-    static void Figure(World world, SceneObject parent, Vector3 at, Color body)
-    {
-        var fig = new SceneObject(world, "Figure");
-        fig.Transform.SetParent(parent.Transform, false);
-        fig.Transform.LocalPosition = at;
-        fig.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 200, 0);
-        var skin = new Material(body);
-        var dark = new Material(new Color(0.2f, 0.2f, 0.25f));
-        Part(world, fig, "Body", PrimitiveMesh.Capsule, new Vector3(0, 1.15f, 0), new Vector3(0.62f, 0.42f, 0.5f), skin);
-        Part(world, fig, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.85f, 0), new Vector3(0.5f), skin);
-        Part(world, fig, "Eye_L", PrimitiveMesh.Sphere, new Vector3(-0.1f, 1.9f, 0.21f), new Vector3(0.08f), dark);
-        Part(world, fig, "Eye_R", PrimitiveMesh.Sphere, new Vector3(0.1f, 1.9f, 0.21f), new Vector3(0.08f), dark);
-        Part(world, fig, "Arm_L", PrimitiveMesh.Capsule, new Vector3(-0.42f, 1.1f, 0), new Vector3(0.18f, 0.3f, 0.18f), skin).Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 0, -12);
-        Part(world, fig, "Arm_R", PrimitiveMesh.Capsule, new Vector3(0.42f, 1.1f, 0), new Vector3(0.18f, 0.3f, 0.18f), skin).Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 0, 12);
-        Part(world, fig, "Leg_L", PrimitiveMesh.Capsule, new Vector3(-0.15f, 0.35f, 0), new Vector3(0.2f, 0.35f, 0.2f), dark);
-        Part(world, fig, "Leg_R", PrimitiveMesh.Capsule, new Vector3(0.15f, 0.35f, 0), new Vector3(0.2f, 0.35f, 0.2f), dark);
-        var hat = new Material(new Color(0.95f, 0.8f, 0.2f)) { Specular = 0.5f };
-        Part(world, fig, "Hat", PrimitiveMesh.Cone, new Vector3(0, 2.25f, 0), new Vector3(0.36f, 0.4f, 0.36f), hat);
-        AddShadow(fig, 0.55f);
     }
 
     static SceneObject Part(World world, SceneObject parent, string name, PrimitiveMesh mesh, Vector3 pos, Vector3 scale, Color colour) =>
@@ -146,4 +125,20 @@ public sealed class SandboxBob : Behaviour
         p.Y = _baseY + Height * MathF.Abs(MathF.Sin(phase));
         Transform.LocalPosition = p;
     }
+}
+
+/// <summary>Sandbox: logs where the primary pointer goes down and comes up, in game-screen pixels (origin
+/// bottom-left), and the keys pressed, so a host's input mapping can be checked from outside.</summary>
+public sealed class SandboxPointerLog : Behaviour
+{
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.PointerDown) World.Log.Info($"sandbox pointer down at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
+        if (input.PointerUp) World.Log.Info($"sandbox pointer up at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
+        for (var k = Key.Up; k <= Key.P; k++)
+            if (input.GetKeyDown(k)) World.Log.Info($"sandbox key down {KeyNames[(int)k]}");
+    }
+
+    static readonly string[] KeyNames = Enum.GetNames<Key>();
 }

@@ -61,7 +61,7 @@ public sealed partial class RagdollCollider
 
         var force = BlowForce(Transform.Position, attacker.Transform.Position, w.Vovle);
         body.Wounded(_rigidbody, force);
-        if (sound) MatchSound.Play("BoxingAttack");
+        if (sound) GameTools.PlaySound("BoxingAttack");
         w.PlayBoxingFX();
     }
 }
@@ -99,10 +99,4 @@ public sealed class AttackColl : Behaviour
         if (obj.GetComponent<AIBase>() is null && obj.GetComponent<PlayerScript>() is null && obj.GetComponent<RagdollCollider>() is null) return;
         aIBase.OnAttack();
     }
-}
-
-/// <summary>The match's sounds go through the sound player.</summary>
-static class MatchSound
-{
-    public static void Play(string name) => SingleMono<AudioManager>.Instance.Play(name);
 }

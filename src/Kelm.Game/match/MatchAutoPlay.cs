@@ -14,6 +14,8 @@ public sealed class MatchAutoPlay : Behaviour
     public float NextDelay = 1f;
     /// <summary>After the player falls, seconds the revive offer gets before the match is cleared here.</summary>
     public float DefeatGrace = 4.5f;
+    /// <summary>Play every level in turn, starting at <see cref="Level"/> (the demo mode).</summary>
+    public bool CycleLevels;
     /// <summary>A match with no result after this many seconds is cleared and started again.</summary>
     public float MatchLimit = 180f;
 
@@ -79,14 +81,42 @@ public sealed class MatchAutoPlay : Behaviour
     void StartMatch(SceneManager director)
     {
         if (director.LevelS.Length == 0) return;
-        int level = Math.Clamp(Level, 0, director.LevelS.Length - 1);
+        int count = director.LevelS.Length;
+        int level = CycleLevels ? (Math.Max(0, Level) + MatchesStarted) % count : Math.Clamp(Level, 0, count - 1);
         GameState.CurrentLevel = level;
         _matchTime = 0;
+        PutScreensAway();
         director.Show();
         if (!director.Play) { _wait = 5f; return; }
         MatchesStarted++;
         Line($"match {MatchesStarted}: level {level}, {director.aIBases.Count} computer fighters");
     }
+
+    /// <summary>Takes down the screens that stand between matches, as the menu's Play button would, without
+    /// paying prizes or asking for adverts.</summary>
+    void PutScreensAway()
+    {
+        World.Time.TimeScale = 1f;
+        if (!SingleMono<GlobalCanvas>.Exists) return;
+        var canvas = SingleMono<GlobalCanvas>.Instance;
+        var screens = canvas.UIGameObjects;
+        for (int i = 0; i < BetweenMatchScreens.Length; i++)
+        {
+            if (!screens.TryGetValue(BetweenMatchScreens[i], out var screen) || screen.IsGone || !screen.SceneObject.ActiveSelf) continue;
+            screen.SetTriggerVisible(false);
+            screen.SceneObject.SetActive(false);
+        }
+        if (screens.ContainsKey("CoinUI")) canvas.CloceUI("CoinUI");
+        // The victory flourish leaves the fade curtain down for the victory screen to lift.
+        if (canvas.MaskCanvasGroup is { } mask)
+        {
+            mask.DOKill();
+            mask.Alpha = 0f;
+            mask.BlocksRaycasts = false;
+        }
+    }
+
+    static readonly string[] BetweenMatchScreens = { "EndUI", "ContinueUI", "MainUI", "RateInterface" };
 
     void Subscribe(SceneManager director)
     {

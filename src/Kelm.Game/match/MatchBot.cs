@@ -19,7 +19,6 @@ public sealed class MatchBot : Behaviour
 
     bool _held;
     Vector2 _origin;
-    readonly List<WeaponScript> _weapons = new();
 
     public static MatchBot Attach(World world)
     {
@@ -33,6 +32,13 @@ public sealed class MatchBot : Behaviour
         var player = PlayerScript.Instance;
         if (!SingleMono<SceneManager>.Exists || player is null) return;
         var director = SingleMono<SceneManager>.Instance;
+        if (!director.Play && _held)
+        {
+            // Between matches a lift strikes nothing: let go, so the next match starts with a fresh press.
+            _held = false;
+            input.FeedPointerUp(_origin);
+            return;
+        }
         if (!director.Play || !player.isPlay || player.CurrentStatus != Status.Walk)
         {
             // Down, out or between matches: keep the finger where it is (a lift would be a strike).

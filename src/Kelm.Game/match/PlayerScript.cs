@@ -40,7 +40,6 @@ public sealed class PlayerScript : Behaviour
     Vector3 _touchPosition;
     bool _pointerIgnored;   // the current press landed on the UI
     bool _keyTouch;         // the keys hold a virtual finger
-    readonly List<SceneObject> _candidates = new();
 
     /// <summary>Where the keys' virtual finger goes down (screen pixels) and how far a held key drags it.</summary>
     static readonly Vector3 KeyTouchOrigin = new(100f, 100f, 0f);

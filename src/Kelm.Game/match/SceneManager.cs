@@ -32,6 +32,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
     public List<string> PlayerNameData = new();
     public List<int> PlayerUsedId = new();
 
+    /// <summary>Hit effects kept for reuse.</summary>
+    public HitEffectPool HitEffects { get; } = new();
+
     /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
     public const float WeaponDropDelay = 10f;
 
@@ -74,6 +77,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
         {
             ModelShow = World.Instantiate(template, ModelShowPos);
             ModelShowAnimator = ModelShow.GetComponentInChildren<Animator>(true);
+            // The showcase wears the player's body material, so a new colour shows at once.
+            var skin = ModelShow.GetComponentInChildren<SkinnedMeshRenderer>(true);
+            if (skin is not null && PlayerMaterial is not null) skin.SharedMaterial = PlayerMaterial;
             modelShowItem = ModelShow.GetComponentInChildren<ModelShowItem>(true);
             modelShowItem?.Init();
         }

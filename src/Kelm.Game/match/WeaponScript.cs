@@ -94,11 +94,7 @@ public sealed class WeaponScript : Behaviour
     public void PlayBoxingFX()
     {
         if (BoxingFX is null) return;
-        var fx = World.Instantiate(BoxingFX, Transform);
-        fx.Transform.Position = Transform.Position;
-        fx.SetActive(true);
-        fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
-        World.Destroy(fx, 1.5f);
+        SingleMono<SceneManager>.Instance.HitEffects.Play(BoxingFX, Transform);
     }
 }
 
@@ -116,5 +112,40 @@ public sealed class WeaponSee : Behaviour
         var obj = other.SceneObject;
         if (obj.GetComponent<PlayerScript>() is { } player) player.SetATT(weaponScript);
         else if (obj.GetComponent<AIBase>() is { } ai) ai.SetATT(weaponScript);
+    }
+}
+
+/// <summary>Copies of hit effects kept for reuse: a blow shows a finished copy again instead of making a new one.</summary>
+public sealed class HitEffectPool
+{
+    readonly List<(SceneObject Template, SceneObject Copy, ParticleSystem? Particles)> _copies = new();
+
+    public int Count => _copies.Count;
+
+    /// <summary>Shows <paramref name="template"/> as a child of <paramref name="striker"/>, at its position.</summary>
+    public void Play(SceneObject template, Transform striker)
+    {
+        SceneObject? fx = null;
+        ParticleSystem? particles = null;
+        for (int i = _copies.Count - 1; i >= 0; i--)
+        {
+            var e = _copies[i];
+            if (e.Copy.IsGone) { _copies.RemoveAt(i); continue; }
+            if (e.Template != template || (e.Particles is not null && e.Particles.IsPlaying)) continue;
+            fx = e.Copy;
+            particles = e.Particles;
+            break;
+        }
+        if (fx is null)
+        {
+            fx = striker.SceneObject.World.Instantiate(template, striker);
+            particles = fx.GetComponentInChildren<ParticleSystem>(true);
+            if (particles is not null) particles.DestroyOnFinish = false;
+            _copies.Add((template, fx, particles));
+        }
+        else if (fx.Transform.Parent != striker) fx.Transform.SetParent(striker, false);
+        fx.Transform.Position = striker.Position;
+        fx.SetActive(true);
+        particles?.Play();
     }
 }

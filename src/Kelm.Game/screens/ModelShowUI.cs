@@ -96,6 +96,7 @@ public sealed class ModelShowUI : UIBase
             }
             PanlImageS.Add(entry);
         }
+        DotRow.Layout(ToggleBase);
         if (Current >= 0 && Current < PanlImageS.Count && keyValueToggle.TryGetValue(PanlImageS[Current], out var on)) on.IsOn = true;
     }
 
@@ -129,6 +130,7 @@ public sealed class ModelShowUI : UIBase
     public override void Open()
     {
         SceneObject.SetActive(true);
+        ShowcaseFraming.Set(true, 0.5f);
         RectTransform?.DOAnchorPos(new Vector2(0, -50), 0.5f).OnComplete(() => SetTriggerVisible(true));
     }
 
@@ -138,6 +140,7 @@ public sealed class ModelShowUI : UIBase
     {
         Close();
         SingleMono<SceneManager>.Instance.Model_Z();
+        ShowcaseFraming.Set(false, 0.5f);
         if (RectTransform is null) { ScreenParts.Canvas.OpenUI("MainUI", UILayer.Middle); return; }
         RectTransform.DOAnchorPos(new Vector2(0, -RectTransform.Size.Y), 0.5f).OnComplete(() =>
         {

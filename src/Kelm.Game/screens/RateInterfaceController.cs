@@ -17,7 +17,8 @@ public sealed class RateInterfaceController : UIBase
     public override void Init()
     {
         base.Init();
-        if (ScreenParts.Get<Button>(Transform, "NotNowBut", Owner) is { } notNow) AddClickEvent(notNow, NotNowRate, false);
+        if (Transform.FindDeep("NotNowBut")?.SceneObject.GetComponent<Button>() is { } notNow) AddClickEvent(notNow, NotNowRate, false);
+        else World.Log.Error("RateInterface: no \"NotNowBut\" with a Button");
         var submit = Transform.FindDeep("SubmitBut");
         SubmitBut = submit?.SceneObject.GetComponent<Button>();
         if (SubmitBut is null) World.Log.Error("RateInterface: no \"SubmitBut\" with a Button");

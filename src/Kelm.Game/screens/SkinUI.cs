@@ -132,6 +132,7 @@ public sealed class SkinUI : UIBase
             list.Add(entry);
         }
         KV_BaseKV[present] = dots;
+        DotRow.Layout(dotBase);
         if (worn >= 0 && worn < list.Count && dots.TryGetValue(list[worn], out var on)) on.IsOn = true;
     }
 
@@ -181,6 +182,7 @@ public sealed class SkinUI : UIBase
 
     void ColorInit()
     {
+        WearPlayerMaterial();
         if (BGtransform is null) return;
         ri = ScreenParts.Get<RawImage>(BGtransform, "ColorRGB", Owner);
         if (ri is null) return;
@@ -197,6 +199,14 @@ public sealed class SkinUI : UIBase
         OnSkinSlider(GameState.SliderValue);
     }
 
+    /// <summary>The showcase figure wears the player's body material, so that the colour picked here shows on it.</summary>
+    static void WearPlayerMaterial()
+    {
+        var director = SingleMono<SceneManager>.Instance;
+        if (director.PlayerMaterial is not { } material) return;
+        if (director.ModelShow?.Transform.FindDeep("MC")?.SceneObject.GetComponent<SkinnedMeshRenderer>() is { } body) body.SharedMaterial = material;
+    }
+
     public void OnSkinSlider(float value)
     {
         if (ColorRGB is null) return;
@@ -211,6 +221,7 @@ public sealed class SkinUI : UIBase
     public override void Open()
     {
         SceneObject.SetActive(true);
+        ShowcaseFraming.Set(true, 0.5f);
         BGtransform?.DOAnchorPos(new Vector2(0, -50), 0.5f).OnComplete(() => SetTriggerVisible(true));
     }
 
@@ -218,6 +229,7 @@ public sealed class SkinUI : UIBase
     {
         SetTriggerVisible(false);
         SingleMono<SceneManager>.Instance.Model_Z();
+        ShowcaseFraming.Set(false, 0.5f);
         if (BGtransform is null) { SceneObject.SetActive(false); return; }
         BGtransform.DOAnchorPos(new Vector2(0, -BGtransform.Size.Y), 0.5f).OnComplete(() => SceneObject.SetActive(false));
     }

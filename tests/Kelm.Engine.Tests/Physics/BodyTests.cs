@@ -11,8 +11,10 @@ public class BodyTests
     {
         using var w = NewWorld();
         Floor();
-        var (root, bones) = Ragdoll();
+        var (root, bones) = Ragdoll(x: -3f);
         var hip = bones[0];
+        root.Transform.Position = Vector3.Zero; // placed after it was made, as a spawn does
+        var bind = bones.Select(b => b.Transform.LocalPosition).ToArray();
         w.Steps(2);
 
         // Walking at 2 m/s (the animation moves the root), then knocked over: the bones keep that speed.
@@ -37,15 +39,12 @@ public class BodyTests
         Assert.InRange(hip.Position.Y, 0.05f, 0.45f); // lying on the floor, not through it
         Assert.True(hip.Position.Z > 0.3f, "the blow pushed it over");
         foreach (var rb in bones) Assert.True(rb.Position.Y > 0f, $"{rb.SceneObject.Name} went through the floor");
+        Assert.Same(bones[^1], bones[^1].Transform.Find("FootR")!.SceneObject.GetComponent<Collider>()!.AttachedRigidbody);
 
-        // The joints held: every bone is still at its joint on its parent.
-        foreach (var rb in bones)
-        {
-            var j = rb.GetComponent<CharacterJoint>();
-            if (j is null) continue;
-            var onParent = j.ConnectedBody!.Transform.InverseTransformPoint(rb.Transform.TransformPoint(j.Anchor));
-            Assert.True(Vector3.Distance(onParent, rb.Transform.LocalPosition) < 0.05f, $"{rb.SceneObject.Name} came off its joint");
-        }
+        // The joints held: every bone is still at its joint on its parent bone (bones are nested, so the joint
+        // sits at the bone's local position of the bind pose).
+        for (int i = 1; i < bones.Count; i++)
+            Assert.True(Vector3.Distance(bind[i], bones[i].Transform.LocalPosition) < 0.03f, $"{bones[i].SceneObject.Name} came off its joint");
 
         // Standing again: kinematic at the resting pose, which then stays put (no jolt, no drift).
         var rest = bones.Select(b => (b.Position, b.Rotation)).ToArray();

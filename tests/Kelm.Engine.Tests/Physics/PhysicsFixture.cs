@@ -69,9 +69,9 @@ static class PhysicsFixture
     public static SceneObject Floor(float top = 0f, float thickness = 1f) =>
         Box("Floor", new Vector3(0, top - thickness / 2f, 0), new Vector3(40, thickness, 40));
 
-    /// <summary>A standing six-bone ragdoll, hip at (x, 1, 0): hip, spine, head, two thighs, two shins would be
-    /// seven; the head sits on the spine. Bone origins are at the joints, colliders halfway along the bone,
-    /// as on an imported skeleton. Returns the root; bones are kinematic triggers (standing).</summary>
+    /// <summary>A standing seven-bone ragdoll, hip at (x, 1, 0): hip, spine, head, two thighs, two shins with feet.
+    /// Bone origins are at the joints, colliders halfway along the bone, as on an imported skeleton. Returns the
+    /// root; bones are kinematic triggers (standing).</summary>
     public static (SceneObject Root, List<Rigidbody> Bones) Ragdoll(float x = 0f, string name = "Body")
     {
         var root = new SceneObject(name);
@@ -93,14 +93,17 @@ static class PhysicsFixture
             shape.IsTrigger = true;
             if (joinTo is not null)
             {
-                var j = o.AddComponent<CharacterJoint>();
-                j.ConnectedBody = joinTo;
-                j.Axis = Vector3.UnitY;
-                j.SwingAxis = Vector3.UnitX;
-                j.LowTwistLimit = -20;
-                j.HighTwistLimit = 20;
-                j.Swing1Limit = 40;
-                j.Swing2Limit = 30;
+                // Set up before it wakes, as a template's joint is: it is made at once, in this pose.
+                o.AttachComponent(new CharacterJoint
+                {
+                    ConnectedBody = joinTo,
+                    Axis = Vector3.UnitY,
+                    SwingAxis = Vector3.UnitX,
+                    LowTwistLimit = -20,
+                    HighTwistLimit = 20,
+                    Swing1Limit = 40,
+                    Swing2Limit = 30,
+                });
             }
             bones.Add(rb);
             return rb;
@@ -113,8 +116,16 @@ static class PhysicsFixture
         {
             var thigh = Bone(side < 0 ? "ThighL" : "ThighR", hip.Transform, new Vector3(side * 0.1f, -0.1f, 0),
                 new CapsuleCollider { Radius = 0.07f, Height = 0.45f, Center = new Vector3(0, -0.22f, 0) }, hip);
-            Bone(side < 0 ? "ShinL" : "ShinR", thigh.Transform, new Vector3(0, -0.45f, 0),
+            var shin = Bone(side < 0 ? "ShinL" : "ShinR", thigh.Transform, new Vector3(0, -0.45f, 0),
                 new CapsuleCollider { Radius = 0.06f, Height = 0.42f, Center = new Vector3(0, -0.21f, 0) }, thigh);
+            // A foot without a body of its own: part of the shin's body, made after the knee joint (its centre
+            // of mass moves once the joint exists).
+            var foot = new SceneObject(side < 0 ? "FootL" : "FootR");
+            foot.Transform.SetParent(shin.Transform, false);
+            foot.Transform.LocalPosition = new Vector3(0, -0.45f, 0.05f);
+            var fc = foot.AddComponent<BoxCollider>();
+            fc.Size = new Vector3(0.1f, 0.08f, 0.24f);
+            fc.IsTrigger = true;
         }
         return (root, bones);
     }
@@ -125,7 +136,7 @@ static class PhysicsFixture
         {
             rb.IsKinematic = !physics;
             rb.UseGravity = physics;
-            rb.GetComponent<Collider>()!.IsTrigger = !physics;
+            foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>()) c.IsTrigger = !physics;
         }
     }
 }

@@ -103,3 +103,33 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Fist @6" }, probe.Events.Skip(before));
     }
 }
+
+public class QueryTests
+{
+    [Fact]
+    public void RayAndSphereQueries_FindTheCollidersOnTheirLayers()
+    {
+        using var w = NewWorld();
+        Floor();
+        var crate = Box("Crate", new Vector3(0, 0.5f, 3), Vector3.One, kinematic: false);
+        var ghost = Box("Ghost", new Vector3(0, 0.5f, 1.5f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        crate.Layer = 5;
+        w.Steps(1);
+
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(crate.GetComponent<Collider>(), hit.Collider);
+        Assert.Same(crate.GetComponent<Rigidbody>(), hit.Rigidbody);
+        Assert.InRange(hit.Distance, 2.45f, 2.55f);
+        Assert.True(Vector3.Dot(hit.Normal, -Vector3.UnitZ) > 0.99f);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, out hit, hitTriggers: true));
+        Assert.Same(ghost.GetComponent<Collider>(), hit.Collider);
+        Assert.False(w.Physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, out _, layerMask: ~(1 << 5)));
+        Assert.False(w.Physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, out _, maxDistance: 2f));
+
+        var found = new List<Collider>();
+        Assert.Equal(2, w.Physics.OverlapSphere(new Vector3(0, 0.7f, 2.2f), 0.6f, found));
+        found.Clear();
+        Assert.Equal(1, w.Physics.OverlapSphere(new Vector3(0, 0.7f, 2.2f), 0.6f, found, includeTriggers: false));
+        Assert.Same(crate.GetComponent<Collider>(), found[0]);
+    }
+}

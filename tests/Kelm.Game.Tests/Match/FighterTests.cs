@@ -95,6 +95,23 @@ public class FighterTests
     }
 
     [Fact]
+    public void APressOnTheUI_NeitherWalksNorStrikes()
+    {
+        using var t = QuietMatch(out _);
+        var p = t.Player;
+        var start = Flat(p.Transform.Position);
+        var onBanner = new Vector2(360, 40); // the banner strip along the bottom of the screen takes presses
+        t.PressAt(onBanner);
+        t.Frames(1);
+        t.DragTo(onBanner + new Vector2(0, 300));
+        t.RunFor(0.5f);
+        t.LiftAt(onBanner + new Vector2(0, 300));
+        t.Frames(2);
+        Assert.True(Vector3.Distance(start, Flat(p.Transform.Position)) < 0.05f);
+        Assert.False(p.isAttack);
+    }
+
+    [Fact]
     public void Keys_WalkLikeAHeldDrag_AndSpaceStrikes()
     {
         using var t = QuietMatch(out _);
@@ -156,6 +173,61 @@ public class FighterTests
         Assert.True(b.Downed);
         Assert.Equal(Status.Downed, b._status);
         Assert.False(b._collider!.Enabled);
+    }
+
+    [Fact]
+    public void BlowSounds_PlayerBlowsAlways_ComputerOnPlayerAboutHalf_ComputerOnComputerSilent()
+    {
+        var audio = new RecordingAudioBackend();
+        using var t = TestHost.Start(s => s.Configure = w => w.Audio = audio);
+        var d = t.StartMatch(0);
+        foreach (var ai in d.aIBases) ai.Play = false;
+        int Hits() => audio.Events.Count(e => e.Kind == AudioEventKind.Play && e.ClipName.Contains("BoxingAttack", StringComparison.Ordinal));
+        var playerFist = t.Player.ikRagdoll!.keyValueHands["R"].GetComponent<Collider>()!;
+        var aiFist = d.aIBases[0].ikRagdoll!.keyValueHands["L"].GetComponent<Collider>()!;
+
+        d.aIBases[1].ikRagdoll!.rigidbodies[0].GetComponent<RagdollCollider>()!.OnBlow(playerFist);
+        Assert.Equal(1, Hits());
+        Assert.True(d.aIBases[1].Downed);
+
+        d.aIBases[2].ikRagdoll!.rigidbodies[0].GetComponent<RagdollCollider>()!.OnBlow(aiFist);
+        Assert.Equal(1, Hits());
+        Assert.True(d.aIBases[2].Downed);
+
+        var playerHip = t.Player.ikRagdoll.rigidbodies[0].GetComponent<RagdollCollider>()!;
+        for (int i = 0; i < 60; i++) playerHip.OnBlow(aiFist);
+        Assert.InRange(Hits() - 1, 15, 45);
+    }
+
+    [Fact]
+    public void Player_WalksOntoAWeapon_TakesItInTheRightHand_AndStrikesWithIt()
+    {
+        using var t = QuietMatch(out var d);
+        var p = t.Player;
+        d.LoadWeapon();
+        var weapon = DroppedWeapons(d)[0];
+        t.RunFor(2.5f);
+        weapon.Transform.Position = p.Transform.Position + new Vector3(0, 0.3f, 1.6f);
+        weapon.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        t.Frames(2);
+        t.PressAt(Centre);
+        t.Frames(1);
+        t.DragTo(Centre + new Vector2(0, 80));
+        Assert.True(t.RunUntil(() => p.weapons, 3f), "the player did not pick the weapon up");
+        Assert.True(weapon.Play);
+        Assert.Same(p.ikRagdoll!.keyValueHands["R"].Transform, weapon.Transform.Parent);
+        Assert.Equal(100, weapon.Vovle);
+        Assert.Equal(0f, p._animator!.GetFloat("ItemOrPerson"));
+
+        t.LiftAt(Centre + new Vector2(0, 80));
+        t.Frames(1);
+        int rl = p.R_L;
+        t.RunFor(0.25f);
+        Assert.True(weapon.Item!.Enabled);
+        Assert.Equal(rl, p.R_L); // a weapon strike does not switch fists
+        t.RunFor(0.3f);
+        Assert.False(weapon.Item.Enabled);
+        Assert.False(p.isAttack);
     }
 
     [Fact]

@@ -1,0 +1,17 @@
+namespace Kelm.Desktop.Tests;
+
+public class MatchRunTests
+{
+    [Fact]
+    public void HeadlessMatches_WithTheBot_LogEveryKnockDownEliminationAndResult()
+    {
+        var r = KelmProcess.Run(null, TimeSpan.FromMinutes(3), "--headless", "--match", "1", "--bot", "--seed", "5", "--run-for", "60");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        var lines = r.Lines.ToList();
+        Assert.Contains(lines, l => l.Contains("match 2: level 1, 1 computer fighters", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" knocked down", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" eliminated, ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("match: victory on level 1", StringComparison.Ordinal) || l.Contains("match: defeat on level 1", StringComparison.Ordinal));
+        Assert.Empty(r.UnexpectedErrors());
+    }
+}
