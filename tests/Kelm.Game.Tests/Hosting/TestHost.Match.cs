@@ -15,6 +15,11 @@ public sealed partial class TestHost
     public SceneManager StartMatch(int level)
     {
         if (World.Time.UnscaledTime < 3.6f) RunFor(3.6f - World.Time.UnscaledTime);
+        // As "Play" does: the screens in front of the fight close (the menu, the coins, a check-in pop-up).
+        var canvas = SingleMono<GlobalCanvas>.Instance;
+        foreach (var (name, screen) in canvas.UIGameObjects.ToArray())
+            if (screen.SceneObject.ActiveSelf) canvas.CloceUI(name);
+        RunFor(0.5f);
         GameState.CurrentLevel = level;
         Director.Show();
         Assert.True(Director.Play, "the match did not start");

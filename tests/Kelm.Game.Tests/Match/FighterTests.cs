@@ -100,12 +100,21 @@ public class FighterTests
         using var t = QuietMatch(out _);
         var p = t.Player;
         var start = Flat(p.Transform.Position);
-        var onBanner = new Vector2(360, 40); // the banner strip along the bottom of the screen takes presses
-        t.PressAt(onBanner);
+        // A button over the fight (as the screens put them) takes the press.
+        var button = new SceneObject("TestButton", rect: true);
+        button.Transform.SetParent(SingleMono<GlobalCanvas>.Instance.GetUILayer(UILayer.Top), false);
+        var rt = (RectTransform)button.Transform;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(200, 200);
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
         t.Frames(1);
-        t.DragTo(onBanner + new Vector2(0, 300));
+        var onButton = rt.ScreenRect.Center;
+        t.PressAt(onButton);
+        t.Frames(1);
+        t.DragTo(onButton + new Vector2(0, 300));
         t.RunFor(0.5f);
-        t.LiftAt(onBanner + new Vector2(0, 300));
+        t.LiftAt(onButton + new Vector2(0, 300));
         t.Frames(2);
         Assert.True(Vector3.Distance(start, Flat(p.Transform.Position)) < 0.05f);
         Assert.False(p.isAttack);
