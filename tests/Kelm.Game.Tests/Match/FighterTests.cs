@@ -100,7 +100,20 @@ public class FighterTests
         using var t = QuietMatch(out _);
         var p = t.Player;
         var start = Flat(p.Transform.Position);
-        var onBanner = new Vector2(360, 40); // the banner strip along the bottom of the screen takes presses
+        // A button along the bottom of the screen, on the top layer of the canvas.
+        var layer = SingleMono<GlobalCanvas>.Instance.GetUILayer(UILayer.Top)!;
+        var button = new SceneObject(t.World, "ProbeButton", rect: true);
+        button.Transform.SetParent(layer, false);
+        var rt = (RectTransform)button.Transform;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, 160);
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
+        t.Frames(1);
+        var onBanner = new Vector2(360, 40);
+        Assert.Same(button, t.World.UI.Raycast(onBanner));
         t.PressAt(onBanner);
         t.Frames(1);
         t.DragTo(onBanner + new Vector2(0, 300));

@@ -89,6 +89,8 @@ public class MatchDirectorTests
     {
         using var t = TestHost.Start();
         var d = t.StartMatch(0);
+        // Nobody fights: a fall would open the revive offer, which stops game time and with it the drop.
+        foreach (var ai in d.aIBases) ai.Play = false;
         t.RunFor(9.8f);
         Assert.Empty(Weapons(d));
         t.RunFor(0.4f);
@@ -98,10 +100,12 @@ public class MatchDirectorTests
         d.RecyclePanet();
         t.Frames(1);
         d.Show();
+        foreach (var ai in d.aIBases) ai.Play = false;
         t.RunFor(4f);
         d.RecyclePanet();
         t.Frames(1);
         d.Show();
+        foreach (var ai in d.aIBases) ai.Play = false;
         t.RunFor(9f);
         Assert.Empty(Weapons(d));
         t.RunFor(1.2f);
