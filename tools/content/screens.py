@@ -188,7 +188,7 @@ def common_sprites():
         rr(56, 18, 208, 14, 7, "#ffffff55"),
     ], border=[90, 50, 90, 50])
     # A soft light behind the winner.
-    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.9)])
+    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.28)])
     # A hand that presses, for the tutorial.
     sprite("UI/Finger", 96, 128, finger(0, 0))
 
