@@ -370,6 +370,8 @@ public sealed class DemoPlayer : Behaviour
         if (HoldAfter is not null && line.Contains(HoldAfter, StringComparison.Ordinal))
         {
             _held = true;
+            // A revive offer would run out by itself: its countdown stands still for the picture.
+            if (Screen("ContinueUI") is ContinueUI { Play: true } offer && offer.SceneObject.ActiveSelf) offer.Play = false;
             World.Log.Info("demo: holding here");
         }
     }
