@@ -778,12 +778,12 @@ def skin_ui():
 
 
 def model_show_ui():
-    h = 680
+    h = 720
     def at(screen_y):
         return screen_y + 50 - h / 2
     t = screen("ModelShowUI", [{"type": "ModelShowUI"}], [
         N("Panel", R((0.5, 0), pivot=(0.5, 0), pos=(0, -h), size=(720, h)), [IMG("Sprites/UI/Panel", sliced=True)], [
-            label("Title", R(pos=(0, at(596)), size=(500, 60)), "选择场景", "Choose an arena", 40, NAVY, 0),
+            label("Title", R(pos=(0, at(632)), size=(500, 56)), "选择场景", "Choose an arena", 40, NAVY, 0),
             N("Shelf", R(pos=(0, at(462)), size=(680, 260)), [IMG("Sprites/UI/Mask", color="#e9dfca", ray=False)]),
             N("PanlImageBaseDown", R(pos=(0, at(462)), size=(720, 240))),
             N("PanlImageBase", R(pos=(0, at(462)), size=(720, 240))),

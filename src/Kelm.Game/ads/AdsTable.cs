@@ -30,7 +30,8 @@ public static class AdsTable
             {
                 entries = ReadWaterfall("{\"InfoList\":" + fields[3] + "}");
             }
-            catch (Exception e) when (e is JsonException or AdsConfigException or InvalidOperationException or FormatException)
+            // ArgumentException: text that is not valid UTF-16 (a lone surrogate) cannot be parsed as JSON.
+            catch (Exception e) when (e is JsonException or AdsConfigException or InvalidOperationException or FormatException or ArgumentException)
             {
                 throw new AdsConfigException($"line {i + 1}: the waterfall of \"{info.Name}\" is not valid ({e.Message})");
             }
@@ -131,7 +132,8 @@ public static class AdsTable
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // ArgumentException: a value decoded from a JSON escape can hold a lone surrogate, which is no JSON text.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new AdsConfigException(e.Message);
         }

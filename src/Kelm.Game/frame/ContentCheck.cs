@@ -30,6 +30,7 @@ public sealed partial class ContentCheck
         ("Datas/LanguageData", typeof(LanguageData)),
         ("Datas/PlayerNameData", typeof(PlayerNameData)),
         ("Datas/ResourcesInfoData", typeof(ResourcesInfoData)),
+        ("Scenes/Start", typeof(SceneObject)), // the start-up scene: without it nothing would start, silently
     };
 
     public void Error(string line) => _errors.Add(line);

@@ -14,7 +14,11 @@ public static partial class Sandbox
             floor.SceneObject.AddComponent<BoxCollider>();
 
         var jabber = Fighter(world, root, new Vector3(-1.3f, 0, 0.2f), 160f);
-        if (jabber is not null) jabber.SceneObject.AddComponent<SandboxJabs>();
+        if (jabber is not null)
+        {
+            jabber.SceneObject.AddComponent<SandboxJabs>();
+            jabber.SceneObject.Name = "Figure"; // the window saves an icon snapshot of it
+        }
         var walker = Fighter(world, root, new Vector3(2.9f, 0, 0.6f), 0f);
         if (walker is not null) walker.SceneObject.AddComponent<SandboxWalker>();
         var victim = Fighter(world, root, new Vector3(0.3f, 0, -1.2f), 200f);

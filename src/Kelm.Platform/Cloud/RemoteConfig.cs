@@ -62,7 +62,7 @@ public sealed class FileRemoteConfigSource(string path) : IRemoteConfigSource
         }
         catch (RemoteConfigFetchException e)
         {
-            return Task.FromException<IReadOnlyDictionary<string, string>>(e);
+            return Task.FromException<IReadOnlyDictionary<string, string>>(new RemoteConfigFetchException($"{Path}: {e.Message}", e));
         }
     }
 }
@@ -123,7 +123,8 @@ public static class RemoteConfigValues
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             return values;
         }
-        catch (JsonException e)
+        // ArgumentException: the text is not valid UTF-16; InvalidOperationException: an escape makes a lone surrogate.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             throw new RemoteConfigFetchException($"the values are not valid JSON ({e.Message})", e);
         }
@@ -260,6 +261,8 @@ public sealed class RemoteConfig
         else
         {
             _reason = FetchFailureReason.Error;
+            // The game's own lines say only that the fetch failed; this one says why (a broken file, a server error).
+            if (e is RemoteConfigFetchException) _world.Log.Warning($"remote configuration: the fetch failed ({e.Message}); the values in force stay");
         }
         SaveState();
         done.SetException(e);

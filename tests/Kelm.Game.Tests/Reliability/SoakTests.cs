@@ -1,0 +1,29 @@
+// Ten minutes of game time with the bot playing match after match: no exception, every match cleared back to
+// the scene's baseline object count, the managed heap flat. (An hour runs by tools/soak.sh.)
+using Kelm.Engine;
+using Kelm.Game;
+
+namespace Kelm.Game.Tests;
+
+public class SoakTests
+{
+    [Theory]
+    [InlineData(5, 420)]
+    [InlineData(2, 180)]
+    public void MatchAfterMatch_LeavesNothingBehind(int spawnPoints, int seconds)
+    {
+        using var t = TestHost.Start(s => s.Seed = 5);
+        t.RunFor(3.6f);
+        var auto = MatchAutoPlay.Attach(t.World, t.LevelWithSpawnPoints(spawnPoints), bot: true);
+        auto.FirstDelay = 0;
+        var soak = SoakMonitor.Attach(t.World);
+        t.RunFor(seconds);
+
+        Assert.Equal(0, t.World.ExceptionCount);
+        // Screens the test content may lack are reported by name; anything else is a fault.
+        Assert.DoesNotContain(t.Errors, e => !e.StartsWith("未找到该UI界面：", StringComparison.Ordinal));
+        Assert.True(soak.MatchesEnded >= 3, soak.Summary());
+        Assert.True(soak.ObjectLeaks == 0, soak.Summary());
+        Assert.False(soak.HeapGrew(4L << 20), soak.Summary());
+    }
+}
