@@ -2,7 +2,8 @@
 // body (pose, velocities, mass, inertia, friction, motion type), shape for shape and joint for joint (ball
 // socket, twist and cone limits with the same anchors, axes and limits), with the game's solver settings and
 // its layer rules for which shapes touch. Stepping the copy costs what Jitter alone costs for that scene:
-// no game, no sync of components, no animation. Trigger shapes are left out (they never make contacts).
+// no game, no sync of components, no animation. Trigger shapes are left out (they never make contacts), and no
+// body of the copy goes to sleep.
 using System.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -28,7 +29,8 @@ public sealed class BarePhysics : IDisposable
         _copy.SolverIterations = source.SolverIterations;
         _copy.SubstepCount = source.SubstepCount;
         _copy.Gravity = source.Gravity;
-        _copy.AllowDeactivation = source.AllowDeactivation;
+        // Fighters never rest in a fight (the game drives their bodies); undriven copies would fall asleep in a heap.
+        _copy.AllowDeactivation = false;
         var filter = new LayerFilter();
         var originals = new List<IDynamicTreeProxy>();
 

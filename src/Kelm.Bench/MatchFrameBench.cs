@@ -21,7 +21,7 @@ public static class MatchFrameBench
 
     public readonly record struct Result(
         int Fighters, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame, double Gen0PerMinute,
-        int Matches, double PhysicsMs, int Bodies, int Constraints, int Exceptions)
+        int Matches, double PhysicsMs, int Bodies, int Constraints, int Exceptions, double RunningBytesPerFrame, int RunningFrames, int AllocatingFrames)
     {
         public double Ratio => PhysicsMs > 0 ? MeanMs / PhysicsMs : double.NaN;
     }
@@ -48,7 +48,8 @@ public static class MatchFrameBench
             BarePhysics? bare = null;
             long steps0 = 0;
             int gen0 = GC.CollectionCount(0);
-            long allocated = 0;
+            long allocated = 0, runningBytes = 0;
+            int runningFrames = 0, allocatingFrames = 0;
             for (int i = 0; i < frames; i++)
             {
                 if (i % CopyEvery == 0)
@@ -61,11 +62,21 @@ public static class MatchFrameBench
                     copies++;
                     steps0 = world.Physics.StepCount;
                 }
+                bool playing = director.Play;
+                int started = auto.MatchesStarted;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long a = Stopwatch.GetTimestamp();
                 host.Frame(FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(a).TotalMilliseconds;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                allocated += frameBytes;
+                // A frame of a running match: a match was on before and after it, and none ended or began in it.
+                if (playing && director.Play && started == auto.MatchesStarted)
+                {
+                    runningFrames++;
+                    runningBytes += frameBytes;
+                    if (frameBytes > 0) allocatingFrames++;
+                }
             }
             if (bare is not null) physicsMs += bare.Step((int)(world.Physics.StepCount - steps0), world.Time.FixedDeltaTime);
             bare?.Dispose();
@@ -79,7 +90,8 @@ public static class MatchFrameBench
             int count = director.LevelS[level].Panet?.Transform.Find("Scaler")?.ChildCount ?? 0;
             double minutes = frames * FrameTime / 60.0;
             return new Result(count, frames, mean, p99, times[^1], allocated / (double)frames, collections / minutes,
-                auto.MatchesStarted, physicsMs / frames, bodies / copies, constraints / copies, world.ExceptionCount);
+                auto.MatchesStarted, physicsMs / frames, bodies / copies, constraints / copies, world.ExceptionCount,
+                runningFrames > 0 ? runningBytes / (double)runningFrames : 0, runningFrames, allocatingFrames);
         }
         finally
         {
@@ -136,18 +148,18 @@ public static class MatchFrameBench
         var r = Run();
         output.WriteLine("## Match frame: five fighters (bot playing, the five-point arena, 60 s of game time)");
         output.WriteLine();
-        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | gen-0 GCs/min | matches | bare physics ms | full / physics |");
-        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | bytes/frame in a running match | gen-0 GCs/min | matches | bare physics ms | full / physics |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         output.WriteLine(Row(r));
         output.WriteLine();
-        output.WriteLine(FormattableString.Invariant($"Bare physics: the same {r.Bodies} bodies and {r.Constraints} joint constraints in a Jitter2 world of their own (mean of the copies)."));
+        output.WriteLine(FormattableString.Invariant($"Bytes/frame counts every frame, match starts and ends included (instantiating a match allocates); a running match counts the {r.RunningFrames} frames in which a match was on and none began or ended. Bare physics: the same {r.Bodies} bodies and {r.Constraints} joint constraints in a Jitter2 world of their own, every body kept awake as in a fight (mean over the copies)."));
         output.WriteLine();
 
         var scaling = new Result[FighterCounts.Length];
         output.WriteLine("## Match frame against fighter count (one large arena, 60 s of game time each)");
         output.WriteLine();
-        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | gen-0 GCs/min | matches | bare physics ms | full / physics |");
-        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        output.WriteLine("| fighters | frames | mean ms | p99 ms | max ms | bytes/frame | bytes/frame in a running match | gen-0 GCs/min | matches | bare physics ms | full / physics |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         for (int i = 0; i < FighterCounts.Length; i++)
         {
             scaling[i] = Run(FighterCounts[i]);
@@ -161,5 +173,5 @@ public static class MatchFrameBench
     }
 
     static string Row(Result r) => FormattableString.Invariant(
-        $"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.Gen0PerMinute:0.0} | {r.Matches} | {r.PhysicsMs:0.000} | {r.Ratio:0.00} |");
+        $"| {r.Fighters} | {r.Frames} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.BytesPerFrame:0} | {r.RunningBytesPerFrame:0.0} ({r.AllocatingFrames} of {r.RunningFrames} frames allocate) | {r.Gen0PerMinute:0.0} | {r.Matches} | {r.PhysicsMs:0.000} | {r.Ratio:0.00} |");
 }

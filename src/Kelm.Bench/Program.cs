@@ -21,7 +21,7 @@ public static class Program
             var r = MatchFrameBench.Print(output);
             figures.Add(FormattableString.Invariant($"match5_mean_ms={r.Match5.MeanMs:0.000}"));
             figures.Add(FormattableString.Invariant($"match5_p99_ms={r.Match5.P99Ms:0.000}"));
-            figures.Add(FormattableString.Invariant($"match5_alloc_bytes_per_frame={r.Match5.BytesPerFrame:0}"));
+            figures.Add(FormattableString.Invariant($"match5_alloc_bytes_per_frame={r.Match5.RunningBytesPerFrame:0.0}"));
             figures.Add(FormattableString.Invariant($"full_to_physics_ratio={r.Match5.Ratio:0.00}"));
             figures.Add(FormattableString.Invariant($"fighters32_mean_ms={r.Scaling[^1].MeanMs:0.000}"));
         }

@@ -57,8 +57,8 @@ public sealed class CommandLine
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3; default 2,
                                  or 1 when drawing proves too slow for 60 frames a second)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
-          --soak                 developer: after every match check that it left no object behind and the heap is flat;
-                                 exit 1 at the end if it did not
+          --soak                 developer: after every match check that it left no object behind and the heap is flat,
+                                 and that matches keep ending; exit 1 at the end if not
           --frame-stats          developer: print the fight's frame times and the first frame's time at exit
           --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
         """;

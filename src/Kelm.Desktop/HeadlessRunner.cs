@@ -11,6 +11,9 @@ public static class HeadlessRunner
     /// <summary>Growth of the managed heap (after a full collection) a soak run tolerates from its first match to its last.</summary>
     public const long SoakHeapAllowance = 8L << 20;
 
+    /// <summary>Game seconds a soak run may go without a match ending before it counts as stuck.</summary>
+    public const float SoakLongestWait = 300f;
+
     public static int Run(CommandLine cl, GameOptions options)
     {
         using var host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
@@ -29,7 +32,7 @@ public static class HeadlessRunner
         if (soak is not null)
         {
             host.Log.Info(soak.Summary());
-            if (soak.MatchesEnded == 0 || soak.ObjectLeaks > 0 || soak.HeapGrew(SoakHeapAllowance)) return 1;
+            if (soak.MatchesEnded == 0 || soak.ObjectLeaks > 0 || soak.HeapGrew(SoakHeapAllowance) || soak.LongestWait > SoakLongestWait) return 1;
         }
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }

@@ -188,7 +188,7 @@ def common_sprites():
         rr(56, 18, 208, 14, 7, "#ffffff55"),
     ], border=[90, 50, 90, 50])
     # A soft light behind the winner.
-    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.9)])
+    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.28)])
     # A hand that presses, for the tutorial.
     sprite("UI/Finger", 96, 128, finger(0, 0))
 
@@ -724,7 +724,7 @@ def entry_children(note_cn, note_en, price_y=-76):
 
 def carousel_templates():
     write("UI/SkinImageUI.prefab.json", N("SkinImageUI", R(size=(200, 200)), [IMG(None), BTN(PressedScale=0.97), {"type": "SkinButUI"}],
-                                            entry_children("签到第3天获得", "Day 3 gift")))
+                                            entry_children("签到奖励", "Check-in gift")))
     write("UI/PanlToggleUI.prefab.json", N("PanlToggleUI", R(size=(28, 28)), [IMG("Sprites/UI/DotOff", ray=False), {"type": "Toggle", "Graphic": "#On"}], [
         N("On", FULL, [IMG("Sprites/UI/DotOn", ray=False)]),
     ]))
@@ -732,7 +732,7 @@ def carousel_templates():
         arena_sprite(i)
         write(f"Prefabs/PanelImage/PanetImage{i}.prefab.json",
               N(f"PanetImage{i}", R(size=(220, 220)), [IMG(f"Sprites/Arena/Arena{i}"), BTN(PressedScale=0.97), {"type": "ModelShowPanlBut"}],
-                entry_children("签到第6天获得", "Day 6 gift", -84)))
+                entry_children("签到奖励", "Check-in gift", -84)))
 
 
 def skin_ui():
@@ -888,16 +888,28 @@ def resources(hats, decos):
     path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")
     with open(path, encoding="utf-8") as f:
         res = json.load(f)
-    res["HatUI"] = hats
-    res["DecorateUI"] = decos
-    res["Coin"] = "Sprites/SignIn/Coin"
-    res["Item"] = "Sprites/SignIn/Item"
-    res["Panl"] = "Sprites/SignIn/Panl"
     # Prices of the fighter content's hats and decorations, when the file does not list them yet.
     if not res.get("HatCoinS"):
         res["HatCoinS"] = [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hats)]
     if not res.get("DecorateCoinS"):
         res["DecorateCoinS"] = [0, 120, 200, 300, 450, 600][:len(decos)]
+    hat_prefabs = res.get("Hat") or ["Prefabs/Hat/" + h.split("/")[-1] for h in hats]
+    # The horned helmet ("Hat_5") is not for sale: it is the check-in's day 3 gift, which is the last hat.
+    gift = "Prefabs/Hat/Hat_5"
+    if gift in hat_prefabs and hat_prefabs[-1] != gift:
+        i = hat_prefabs.index(gift)
+        order = list(range(len(hat_prefabs)))
+        order.append(order.pop(i))
+        hat_prefabs = [hat_prefabs[k] for k in order]
+        prices = res["HatCoinS"]
+        if len(prices) == len(order):
+            res["HatCoinS"] = [prices[k] for k in order]
+    res["Hat"] = hat_prefabs
+    res["HatUI"] = ["Sprites/Hat/" + h.split("/")[-1] for h in hat_prefabs]
+    res["DecorateUI"] = decos
+    res["Coin"] = "Sprites/SignIn/Coin"
+    res["Item"] = "Sprites/SignIn/Item"
+    res["Panl"] = "Sprites/SignIn/Panl"
     write("Datas/ResourcesInfoData.asset.json", res)
 
 

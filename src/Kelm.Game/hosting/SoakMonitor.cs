@@ -1,7 +1,8 @@
 // Soak runs: the game plays itself for a long stretch, and after every match this watch checks that the match left
 // nothing behind. Between matches (a few frames after the arena is cleared, so delayed destroys have run) it counts
 // the world's objects and the managed heap; the first count is the baseline every later one must equal, and the
-// heap is compared after a full collection. One log line per match, and a summary at the end.
+// heap is compared after a full collection. Screens and the arena showcase's arenas are made on first use and kept:
+// their objects are counted apart (they grow while new ones are first shown, then stay). One log line per match, a summary at the end.
 using Kelm.Engine;
 
 namespace Kelm.Game;
@@ -19,7 +20,13 @@ public sealed class SoakMonitor : Behaviour
     /// <summary>Matches after which the object count was not the baseline.</summary>
     public int ObjectLeaks { get; private set; }
     public int LastObjects { get; private set; }
+    /// <summary>Objects of the screens and showcase arenas made so far (not part of the count above).</summary>
+    public int LastScreenObjects { get; private set; }
 
+    /// <summary>The longest stretch of game time without a match being cleared (a game stuck somewhere), seconds.</summary>
+    public float LongestWait => MathF.Max(_longestWait, World.Time.UnscaledTime - _lastClear);
+
+    float _longestWait, _lastClear;
     bool _wasPlaying;
     int _settle = -1;
 
@@ -44,7 +51,11 @@ public sealed class SoakMonitor : Behaviour
     void Measure()
     {
         MatchesEnded++;
-        LastObjects = World.ObjectCount;
+        float now = World.Time.UnscaledTime;
+        _longestWait = MathF.Max(_longestWait, now - _lastClear);
+        _lastClear = now;
+        LastScreenObjects = ScreenObjects();
+        LastObjects = World.ObjectCount - LastScreenObjects;
         LastHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
         MaxHeapBytes = Math.Max(MaxHeapBytes, LastHeapBytes);
         if (BaselineObjects < 0)
@@ -53,8 +64,28 @@ public sealed class SoakMonitor : Behaviour
             BaselineHeapBytes = LastHeapBytes;
         }
         else if (LastObjects != BaselineObjects) ObjectLeaks++;
-        World.Log.Info($"soak: match {MatchesEnded} cleared at {World.Time.UnscaledTime:0} s: {LastObjects} objects (baseline {BaselineObjects}), "
+        World.Log.Info($"soak: match {MatchesEnded} cleared at {World.Time.UnscaledTime:0} s: {LastObjects} objects (baseline {BaselineObjects}) and {LastScreenObjects} kept by screens and the showcase, "
             + $"managed heap {LastHeapBytes / 1048576.0:0.00} MB (first {BaselineHeapBytes / 1048576.0:0.00} MB)");
+    }
+
+    /// <summary>Objects made on first use and kept: the screens, and the arena showcase's copy of each arena.</summary>
+    static int ScreenObjects()
+    {
+        int n = 0;
+        if (SingleMono<GlobalCanvas>.Exists)
+            foreach (var screen in SingleMono<GlobalCanvas>.Instance.UIGameObjects.Values)
+                if (screen is not null && !screen.IsGone) n += Count(screen.Transform);
+        if (SingleMono<SceneManager>.Exists)
+            foreach (var arena in SingleMono<SceneManager>.Instance.keyValueModePanlShow.Values)
+                if (SceneObject.IsAlive(arena)) n += Count(arena.Transform);
+        return n;
+    }
+
+    static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+        return n;
     }
 
     /// <summary>The heap grew by more than <paramref name="allowedBytes"/> from the first match to the last.</summary>
@@ -62,5 +93,6 @@ public sealed class SoakMonitor : Behaviour
 
     public string Summary() =>
         $"soak: {MatchesEnded} matches cleared, {ObjectLeaks} left objects behind (baseline {BaselineObjects}, last {LastObjects}); "
-        + $"managed heap first {BaselineHeapBytes / 1048576.0:0.00} MB, last {LastHeapBytes / 1048576.0:0.00} MB, highest {MaxHeapBytes / 1048576.0:0.00} MB";
+        + $"managed heap first {BaselineHeapBytes / 1048576.0:0.00} MB, last {LastHeapBytes / 1048576.0:0.00} MB, highest {MaxHeapBytes / 1048576.0:0.00} MB; "
+        + $"longest wait for a match to end {LongestWait:0} s";
 }

@@ -102,7 +102,7 @@ public sealed class DemoPlayer : Behaviour
             _bot = null;
             if (World.Input.PointerHeld) World.Input.FeedPointerUp(World.Input.PointerPosition);
         }
-        if (!director.Play) { _fightLogged = false; _fightTime = 0; _walkOff = false; _botPaused = false; _detour = 0; }
+        if (!director.Play) { _fightLogged = false; _fightTime = 0; _walkOff = false; _walkOffTurn = 0; _botPaused = false; _detour = 0; }
         if (inFight) WatchFight(director);
     }
 
@@ -125,6 +125,12 @@ public sealed class DemoPlayer : Behaviour
             {
                 dir = new Vector2(here.X, here.Z);
                 dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitX;
+                // Straight out can run into something standing at the edge: held in place, turn the way out.
+                if (Vector3.DistanceSquared(here, _lastPos) < 0.04f) _stuckFor += dt;
+                else { _stuckFor = 0; _lastPos = here; }
+                if (_stuckFor > 1.5f) { _walkOffTurn += 0.8f; _stuckFor = 0; }
+                float c = MathF.Cos(_walkOffTurn), s = MathF.Sin(_walkOffTurn);
+                dir = new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c);
             }
             var centre = new Vector2(World.Services.Screen.Width * 0.5f, World.Services.Screen.Height * 0.35f);
             if (!input.PointerHeld) { input.FeedPointerMove(centre); input.FeedPointerDown(centre); }
@@ -158,7 +164,7 @@ public sealed class DemoPlayer : Behaviour
     }
 
     const float GiveUpAfter = 120f;
-    float _fightTime, _stuckFor, _detour;
+    float _fightTime, _stuckFor, _detour, _walkOffTurn;
     Vector3 _lastPos;
     Vector2 _detourDir;
     bool _walkOff, _botPaused;
@@ -370,6 +376,8 @@ public sealed class DemoPlayer : Behaviour
         if (HoldAfter is not null && line.Contains(HoldAfter, StringComparison.Ordinal))
         {
             _held = true;
+            // A revive offer would run out by itself: its countdown stands still for the picture.
+            if (Screen("ContinueUI") is ContinueUI { Play: true } offer && offer.SceneObject.ActiveSelf) offer.Play = false;
             World.Log.Info("demo: holding here");
         }
     }

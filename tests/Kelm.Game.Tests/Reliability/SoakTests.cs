@@ -1,5 +1,6 @@
-// Ten minutes of game time with the bot playing match after match: no exception, every match cleared back to
-// the scene's baseline object count, the managed heap flat. (An hour runs by tools/soak.sh.)
+// Ten minutes of game time: the demo playing the game through its screens, and the bot playing match after match
+// on one arena. No exception, every match cleared back to the scene's baseline object count, the managed heap flat,
+// matches that keep ending. (An hour runs by tools/soak.sh.)
 using Kelm.Engine;
 using Kelm.Game;
 
@@ -8,14 +9,17 @@ namespace Kelm.Game.Tests;
 public class SoakTests
 {
     [Theory]
-    [InlineData(5, 420)]
+    [InlineData(0, 420)] // 0: the demo, through the screens
     [InlineData(2, 180)]
     public void MatchAfterMatch_LeavesNothingBehind(int spawnPoints, int seconds)
     {
         using var t = TestHost.Start(s => s.Seed = 5);
-        t.RunFor(3.6f);
-        var auto = MatchAutoPlay.Attach(t.World, t.LevelWithSpawnPoints(spawnPoints), bot: true);
-        auto.FirstDelay = 0;
+        if (spawnPoints == 0) DemoPlayer.Attach(t.World);
+        else
+        {
+            t.RunFor(3.6f);
+            MatchAutoPlay.Attach(t.World, t.LevelWithSpawnPoints(spawnPoints), bot: true).FirstDelay = 0;
+        }
         var soak = SoakMonitor.Attach(t.World);
         t.RunFor(seconds);
 
@@ -25,5 +29,6 @@ public class SoakTests
         Assert.True(soak.MatchesEnded >= 3, soak.Summary());
         Assert.True(soak.ObjectLeaks == 0, soak.Summary());
         Assert.False(soak.HeapGrew(4L << 20), soak.Summary());
+        Assert.True(soak.LongestWait < 300f, soak.Summary());
     }
 }
