@@ -513,9 +513,8 @@ def signin_icons():
 
 def guide_pages():
     # 1: hold and drag to walk: a fighter, a finger and a dashed path.
-    def fighter(cx, cy, k=1.0, colour="#6cc4ff", lean=0):
-        return [
-            ell(cx, cy + 64 * k, 36 * k, 9 * k, "#00000040", soft=4),
+    def fighter(cx, cy, k=1.0, colour="#6cc4ff", lean=0, shadow=True):
+        return ([ell(cx, cy + 64 * k, 36 * k, 9 * k, "#00000040", soft=4)] if shadow else []) + [
             rr(cx - 22 * k + lean, cy - 10 * k, 44 * k, 58 * k, 18 * k, colour, stroke=NAVY, strokeWidth=4),
             line([cx - 12 * k, cy + 44 * k], [cx - 16 * k, cy + 62 * k], 10 * k, NAVY),
             line([cx + 12 * k, cy + 44 * k], [cx + 16 * k, cy + 62 * k], 10 * k, NAVY),
@@ -533,13 +532,14 @@ def guide_pages():
     # 2: release to strike: a fist hits an opponent, the finger lifts.
     burst = {"shape": "star", "center": [292, 196], "points": 8, "outer": 52, "inner": 26, "fill": "#ffd54a", "stroke": ORANGE_RIM, "strokeWidth": 4}
     p2 = bg + fighter(150, 240) + [line([172, 220], [260, 200], 12, NAVY), circ(266, 198, 18, "#f4c7a1", stroke="#7a4a2a", strokeWidth=4), burst] + \
-        fighter(350, 250, 1.0, "#ff8a7a", 12) + finger(360, 40, 0.8) + [pl([[400, 150], [400, 120]], 5, "#ffffff"), poly([[390, 124], [400, 106], [410, 124]], "#ffffff")]
+        fighter(350, 250, 1.0, "#ff8a7a", 12) + finger(360, 40, 0.8) + [pl([[446, 120], [446, 78]], 6, "#ffffff"), poly([[434, 82], [446, 62], [458, 82]], "#ffffff")]
     sprite("Guide/Page1", 480, 400, p2)
     # 3: knock them off the arena: an opponent flies off the edge.
     p3 = [rr(0, 0, 480, 400, 40, grad(0, 400, "#dff1ff", "#bfe0ff")), poly([[20, 300], [320, 300], [280, 360], [60, 360]], "#8a5a35"),
           ell(170, 300, 150, 34, "#5fd35f", stroke="#3f9e3f", strokeWidth=5)] + fighter(150, 232) + \
-        [pl(arc(300, 240, 110, 200, 300), 6, "#ffffff")] + fighter(400, 120, 0.85, "#ff8a7a", 20) + \
-        [star(420, 70, 16, 7, "#ffd54a"), star(360, 80, 10, 4, "#ffd54a")]
+        [pl(arc(300, 240, 110, 200, 300), 6, "#ffffff")] + fighter(400, 120, 0.85, "#ff8a7a", 20, shadow=False) + \
+        [line([330, 150], [352, 140], 5, "#ffffff"), line([336, 176], [358, 170], 5, "#ffffff"),
+         star(420, 70, 16, 7, "#ffd54a"), star(360, 80, 10, 4, "#ffd54a")]
     sprite("Guide/Page2", 480, 400, p3)
 
 
