@@ -188,7 +188,7 @@ def common_sprites():
         rr(56, 18, 208, 14, 7, "#ffffff55"),
     ], border=[90, 50, 90, 50])
     # A soft light behind the winner.
-    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.9)])
+    sprite("UI/Glow", 128, 128, [circ(64, 64, 60, "#fff6c8", soft=50, opacity=0.28)])
     # A hand that presses, for the tutorial.
     sprite("UI/Finger", 96, 128, finger(0, 0))
 
@@ -513,9 +513,8 @@ def signin_icons():
 
 def guide_pages():
     # 1: hold and drag to walk: a fighter, a finger and a dashed path.
-    def fighter(cx, cy, k=1.0, colour="#6cc4ff", lean=0):
-        return [
-            ell(cx, cy + 64 * k, 36 * k, 9 * k, "#00000040", soft=4),
+    def fighter(cx, cy, k=1.0, colour="#6cc4ff", lean=0, shadow=True):
+        return ([ell(cx, cy + 64 * k, 36 * k, 9 * k, "#00000040", soft=4)] if shadow else []) + [
             rr(cx - 22 * k + lean, cy - 10 * k, 44 * k, 58 * k, 18 * k, colour, stroke=NAVY, strokeWidth=4),
             line([cx - 12 * k, cy + 44 * k], [cx - 16 * k, cy + 62 * k], 10 * k, NAVY),
             line([cx + 12 * k, cy + 44 * k], [cx + 16 * k, cy + 62 * k], 10 * k, NAVY),
@@ -533,13 +532,14 @@ def guide_pages():
     # 2: release to strike: a fist hits an opponent, the finger lifts.
     burst = {"shape": "star", "center": [292, 196], "points": 8, "outer": 52, "inner": 26, "fill": "#ffd54a", "stroke": ORANGE_RIM, "strokeWidth": 4}
     p2 = bg + fighter(150, 240) + [line([172, 220], [260, 200], 12, NAVY), circ(266, 198, 18, "#f4c7a1", stroke="#7a4a2a", strokeWidth=4), burst] + \
-        fighter(350, 250, 1.0, "#ff8a7a", 12) + finger(360, 40, 0.8) + [pl([[400, 150], [400, 120]], 5, "#ffffff"), poly([[390, 124], [400, 106], [410, 124]], "#ffffff")]
+        fighter(350, 250, 1.0, "#ff8a7a", 12) + finger(360, 40, 0.8) + [pl([[446, 120], [446, 78]], 6, "#ffffff"), poly([[434, 82], [446, 62], [458, 82]], "#ffffff")]
     sprite("Guide/Page1", 480, 400, p2)
     # 3: knock them off the arena: an opponent flies off the edge.
     p3 = [rr(0, 0, 480, 400, 40, grad(0, 400, "#dff1ff", "#bfe0ff")), poly([[20, 300], [320, 300], [280, 360], [60, 360]], "#8a5a35"),
           ell(170, 300, 150, 34, "#5fd35f", stroke="#3f9e3f", strokeWidth=5)] + fighter(150, 232) + \
-        [pl(arc(300, 240, 110, 200, 300), 6, "#ffffff")] + fighter(400, 120, 0.85, "#ff8a7a", 20) + \
-        [star(420, 70, 16, 7, "#ffd54a"), star(360, 80, 10, 4, "#ffd54a")]
+        [pl(arc(300, 240, 110, 200, 300), 6, "#ffffff")] + fighter(400, 120, 0.85, "#ff8a7a", 20, shadow=False) + \
+        [line([330, 150], [352, 140], 5, "#ffffff"), line([336, 176], [358, 170], 5, "#ffffff"),
+         star(420, 70, 16, 7, "#ffd54a"), star(360, 80, 10, 4, "#ffd54a")]
     sprite("Guide/Page2", 480, 400, p3)
 
 
@@ -724,7 +724,7 @@ def entry_children(note_cn, note_en, price_y=-76):
 
 def carousel_templates():
     write("UI/SkinImageUI.prefab.json", N("SkinImageUI", R(size=(200, 200)), [IMG(None), BTN(PressedScale=0.97), {"type": "SkinButUI"}],
-                                            entry_children("签到第3天获得", "Day 3 gift")))
+                                            entry_children("签到奖励", "Check-in gift")))
     write("UI/PanlToggleUI.prefab.json", N("PanlToggleUI", R(size=(28, 28)), [IMG("Sprites/UI/DotOff", ray=False), {"type": "Toggle", "Graphic": "#On"}], [
         N("On", FULL, [IMG("Sprites/UI/DotOn", ray=False)]),
     ]))
@@ -732,7 +732,7 @@ def carousel_templates():
         arena_sprite(i)
         write(f"Prefabs/PanelImage/PanetImage{i}.prefab.json",
               N(f"PanetImage{i}", R(size=(220, 220)), [IMG(f"Sprites/Arena/Arena{i}"), BTN(PressedScale=0.97), {"type": "ModelShowPanlBut"}],
-                entry_children("签到第6天获得", "Day 6 gift", -84)))
+                entry_children("签到奖励", "Check-in gift", -84)))
 
 
 def skin_ui():
@@ -778,12 +778,12 @@ def skin_ui():
 
 
 def model_show_ui():
-    h = 680
+    h = 720
     def at(screen_y):
         return screen_y + 50 - h / 2
     t = screen("ModelShowUI", [{"type": "ModelShowUI"}], [
         N("Panel", R((0.5, 0), pivot=(0.5, 0), pos=(0, -h), size=(720, h)), [IMG("Sprites/UI/Panel", sliced=True)], [
-            label("Title", R(pos=(0, at(596)), size=(500, 60)), "选择场景", "Choose an arena", 40, NAVY, 0),
+            label("Title", R(pos=(0, at(632)), size=(500, 56)), "选择场景", "Choose an arena", 40, NAVY, 0),
             N("Shelf", R(pos=(0, at(462)), size=(680, 260)), [IMG("Sprites/UI/Mask", color="#e9dfca", ray=False)]),
             N("PanlImageBaseDown", R(pos=(0, at(462)), size=(720, 240))),
             N("PanlImageBase", R(pos=(0, at(462)), size=(720, 240))),
@@ -888,16 +888,28 @@ def resources(hats, decos):
     path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")
     with open(path, encoding="utf-8") as f:
         res = json.load(f)
-    res["HatUI"] = hats
-    res["DecorateUI"] = decos
-    res["Coin"] = "Sprites/SignIn/Coin"
-    res["Item"] = "Sprites/SignIn/Item"
-    res["Panl"] = "Sprites/SignIn/Panl"
     # Prices of the fighter content's hats and decorations, when the file does not list them yet.
     if not res.get("HatCoinS"):
         res["HatCoinS"] = [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hats)]
     if not res.get("DecorateCoinS"):
         res["DecorateCoinS"] = [0, 120, 200, 300, 450, 600][:len(decos)]
+    hat_prefabs = res.get("Hat") or ["Prefabs/Hat/" + h.split("/")[-1] for h in hats]
+    # The horned helmet ("Hat_5") is not for sale: it is the check-in's day 3 gift, which is the last hat.
+    gift = "Prefabs/Hat/Hat_5"
+    if gift in hat_prefabs and hat_prefabs[-1] != gift:
+        i = hat_prefabs.index(gift)
+        order = list(range(len(hat_prefabs)))
+        order.append(order.pop(i))
+        hat_prefabs = [hat_prefabs[k] for k in order]
+        prices = res["HatCoinS"]
+        if len(prices) == len(order):
+            res["HatCoinS"] = [prices[k] for k in order]
+    res["Hat"] = hat_prefabs
+    res["HatUI"] = ["Sprites/Hat/" + h.split("/")[-1] for h in hat_prefabs]
+    res["DecorateUI"] = decos
+    res["Coin"] = "Sprites/SignIn/Coin"
+    res["Item"] = "Sprites/SignIn/Item"
+    res["Panl"] = "Sprites/SignIn/Panl"
     write("Datas/ResourcesInfoData.asset.json", res)
 
 

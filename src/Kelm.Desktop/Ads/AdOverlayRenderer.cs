@@ -25,10 +25,6 @@ public static unsafe class AdOverlayRenderer
     /// <summary>True when the overlay covers the game this frame: pointer input then goes to the overlay.</summary>
     public static bool Covers(World world) => Overlay(world).Covers;
 
-    /// <summary>True when a pointer at game-screen pixels (origin bottom-left) lies on the banner strip on show.</summary>
-    public static bool OverBanner(World world, Vector2 position) =>
-        Overlay(world).Banner is not null && new AdLayout(s_width, s_height).Banner.Contains(position.X, s_height - position.Y);
-
     /// <summary>Hands a pointer press/release at game-screen pixels (origin bottom-left) to the overlay.
     /// Returns true when the overlay took it (a full-screen advert takes every event; the banner its own).</summary>
     public static bool Pointer(World world, Vector2 position, bool down)

@@ -343,7 +343,8 @@ public static unsafe class CanvasRenderer
         if (text.BestFit)
         {
             float min = MathF.Max(1, MathF.Min(text.MinFontSize, size));
-            while (size > min && (Height(lines, size, text) > r.Height + 0.5f || Widest(lines) > r.Width + 0.5f))
+            // Shrink until the text fits, and rather than cut a word in two.
+            while (size > min && (Height(lines, size, text) > r.Height + 0.5f || Widest(lines) > r.Width + 0.5f || s_brokeWord))
             {
                 size = MathF.Max(min, size * 0.92f);
                 lines = Layout(fonts, count, size, text, r.Width);
@@ -393,7 +394,14 @@ public static unsafe class CanvasRenderer
 
     static bool IsWide(int cp) => cp >= 0x2E80 && cp <= 0xFFEF;
 
-    /// <summary>Breaks the codepoints into lines no wider than <paramref name="maxWidth"/> (when wrapping).</summary>
+    /// <summary>Set by Layout when a word wider than the line had to be cut between two of its letters.</summary>
+    static bool s_brokeWord;
+
+    /// <summary>Width of a space at the size being laid out.</summary>
+    static float s_spaceAdvance;
+
+    /// <summary>Breaks the codepoints into lines no wider than <paramref name="maxWidth"/> (when wrapping). Spaces at a
+    /// wrap belong to neither line.</summary>
     static int Layout(UiFonts fonts, int count, float size, Text text, float maxWidth)
     {
         float scale = size / UiFonts.BaseSize;
@@ -402,9 +410,17 @@ public static unsafe class CanvasRenderer
         float width = 0;
         int lastBreak = -1;
         float widthAtBreak = 0;
+        bool skipSpaces = false;
+        s_brokeWord = false;
+        s_spaceAdvance = Advance(fonts, ' ', scale);
         for (int i = 0; i < count; i++)
         {
             int cp = s_cps[i];
+            if (skipSpaces)
+            {
+                if (cp == ' ') { start = i + 1; continue; }
+                skipSpaces = false;
+            }
             if (cp == '\n')
             {
                 AddLine(ref lines, start, i, width);
@@ -418,7 +434,7 @@ public static unsafe class CanvasRenderer
                 {
                     AddLine(ref lines, start, lastBreak, widthAtBreak);
                     start = lastBreak;
-                    while (start < count && s_cps[start] == ' ') start++;
+                    while (start < i && s_cps[start] == ' ') start++;
                     width = 0;
                     for (int k = start; k < i; k++) width += Advance(fonts, s_cps[k], scale);
                 }
@@ -426,8 +442,16 @@ public static unsafe class CanvasRenderer
                 {
                     AddLine(ref lines, start, i, width);
                     start = i; width = 0;
+                    if (cp != ' ' && !IsWide(cp) && !IsWide(s_cps[i - 1])) s_brokeWord = true;
                 }
                 lastBreak = -1;
+                if (cp == ' ' && start == i)
+                {
+                    // The spaces the line broke at start no line.
+                    start = i + 1;
+                    skipSpaces = true;
+                    continue;
+                }
             }
             if (cp == ' ') { lastBreak = i; widthAtBreak = width; }
             else if (IsWide(cp) && i > start) { lastBreak = i; widthAtBreak = width; }
@@ -446,6 +470,11 @@ public static unsafe class CanvasRenderer
             Array.Resize(ref s_lineWidth, lines * 2);
         }
         // Trailing spaces do not count towards alignment.
+        while (end > start && s_cps[end - 1] == ' ')
+        {
+            end--;
+            width -= s_spaceAdvance;
+        }
         s_lineStart[lines] = start;
         s_lineEnd[lines] = end;
         s_lineWidth[lines] = width;

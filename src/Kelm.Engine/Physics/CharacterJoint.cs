@@ -1,6 +1,7 @@
 // A ragdoll joint between this object's body and a connected body: ball-socket with swing and twist
-// limits. The limits are measured from the pose both bodies have when the joint is made (when both are
-// first present in the simulation). The two bodies never collide with each other.
+// limits. The limits are measured from the pose both bodies have when the joint is first made (when both
+// wake: a template's bind pose), also when it is made again after its object was switched off and on.
+// The two bodies never collide with each other.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -30,6 +31,10 @@ public partial class CharacterJoint : Component
     internal Jitter2.Dynamics.Constraints.EllipticalConeLimit? Cone;
     internal Jitter2.Dynamics.RigidBody? BodyA, BodyB;
     internal long IgnoreKey;
+    /// <summary>This body's pose in the connected body's frame when the joint was first made.</summary>
+    internal bool HasBind;
+    internal Vector3 BindPosition;
+    internal Quaternion BindRotation = Quaternion.Identity;
 
     /// <summary>True while the joint holds its two bodies together.</summary>
     public bool IsConnected => Socket is not null;

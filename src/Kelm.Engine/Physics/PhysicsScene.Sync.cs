@@ -597,10 +597,34 @@ public sealed partial class PhysicsScene
         // (a ragdoll moved since the last step, before this step's push).
         SnapToTransform(ra);
         SnapToTransform(rbo);
-        var t = j.Transform;
-        var anchor = t.TransformPoint(j.Anchor);
-        var axis = SafeNormal(t.TransformDirection(j.Axis), Vector3.UnitX);
-        var swing = t.TransformDirection(j.SwingAxis);
+
+        // The limits count from the bind pose: the pose of the first time the joint was made. Made again later
+        // (its object was switched off and on), the own body stands in for a moment at its bind pose relative to
+        // the connected body while the constraints take their reference, then goes back.
+        var ct = ra.Transform;
+        var ot = j.Transform;
+        var cRot = ct.Rotation;
+        var ownPos = ot.Position;
+        var ownRot = ot.Rotation;
+        if (!j.HasBind)
+        {
+            j.HasBind = true;
+            j.BindRotation = Quaternion.Normalize(Quaternion.Inverse(cRot) * ownRot);
+            j.BindPosition = Vector3.Transform(ownPos - ct.Position, Quaternion.Inverse(cRot));
+        }
+        else
+        {
+            ownRot = Quaternion.Normalize(cRot * j.BindRotation);
+            ownPos = ct.Position + Vector3.Transform(j.BindPosition, cRot);
+        }
+        bool standIn = !Near(ownPos, ot.Position) || !Near(ownRot, ot.Rotation);
+        JVector savedPos = own.Position;
+        JQuaternion savedRot = own.Orientation;
+        if (standIn) Place(own, ownPos + Vector3.Transform(rbo.ComOffset, ownRot), ownRot);
+
+        var anchor = ownPos + Vector3.Transform(j.Anchor * ot.LossyScale, ownRot);
+        var axis = SafeNormal(Vector3.Transform(j.Axis, ownRot), Vector3.UnitX);
+        var swing = Vector3.Transform(j.SwingAxis, ownRot);
         swing -= axis * Vector3.Dot(swing, axis);
         swing = SafeNormal(swing, MathF.Abs(axis.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX)));
         // Swing 1 turns about the swing axis, which tilts the twist axis toward swing x axis.
@@ -621,6 +645,8 @@ public sealed partial class PhysicsScene
         float s2 = Math.Clamp(MathF.Abs(j.Swing2Limit), 1f, 177f);
         j.Cone = _jw.CreateConstraint<EllipticalConeLimit>(connected, own);
         j.Cone.Initialize(axis, axis, reference, AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
+
+        if (standIn) Place(own, savedPos, savedRot);
 
         if (!j.EnableCollision)
         {

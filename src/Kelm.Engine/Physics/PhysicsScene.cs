@@ -1,8 +1,11 @@
 // PhysicsScene: the world's rigid-body simulation over Jitter2 (one Jitter world per engine world).
 //
+// Bodies, shapes and joints are made when their components wake (Awake: in the pose the object wakes in,
+// a template's bind pose), removed when their object is switched off or destroyed and made again when it
+// is switched on.
 // A physics step, in order (World calls Step at a fixed rate of game time):
-//   1 sync: bodies, shapes and joints follow the components (made when their object is active, removed
-//     when it is not), settings changed since the last step are applied;
+//   1 sync: bodies, shapes and joints follow the components (active or not, enabled or not, which body a
+//     collider belongs to), settings changed since the last step are applied;
 //   2 push: kinematic bodies take their transform's pose (or their MovePosition target), dynamic bodies
 //     whose transform was moved by the game are placed there;
 //   3 Jitter step, single-threaded (repeatable); triggers are found by the broad-phase filter;
@@ -168,8 +171,9 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// <summary>Keeps two colliders from touching (contacts and triggers), or lets them touch again.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
-        if (a.Id == 0) Register(a);
-        if (b.Id == 0) Register(b);
+        // An id is enough: the pair is remembered for when the colliders wake.
+        if (a.Id == 0) a.Id = ++_nextId;
+        if (b.Id == 0) b.Id = ++_nextId;
         if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id));
         else _ignoredColliders.Remove(Key(a.Id, b.Id));
     }

@@ -116,7 +116,7 @@ public sealed class MatchAutoPlay : Behaviour
         }
     }
 
-    static readonly string[] BetweenMatchScreens = { "EndUI", "ContinueUI", "MainUI", "RateInterface" };
+    static readonly string[] BetweenMatchScreens = { "EndUI", "ContinueUI", "SignInUI", "GuideUI", "MainUI", "RateInterface" };
 
     void Subscribe(SceneManager director)
     {

@@ -51,7 +51,8 @@ public sealed class ContinueUI : UIBase
         float e = World.Time.RealtimeSinceStartup - Realtime;
         if (TimeImage is not null) TimeImage.FillAmount = Math.Clamp(1 - e / WaitTime, 0, 1);
         int n = (int)(WaitTime - e);
-        if (TimeText is not null) TimeText.Value = CountText(n + 1);
+        // At the very moment of opening the formula would read one more than the whole countdown.
+        if (TimeText is not null) TimeText.Value = CountText(Math.Min(n + 1, (int)MathF.Ceiling(WaitTime)));
         if (e >= 1) OffBut?.SceneObject.SetActive(true);
         if (e >= WaitTime) OnOffBut();
     }

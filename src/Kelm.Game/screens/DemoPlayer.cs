@@ -12,7 +12,7 @@ public sealed class DemoPlayer : Behaviour
     /// <summary>Seconds between two taps, so that people watching can follow.</summary>
     public float ThinkTime = 0.9f;
 
-    /// <summary>The demo stops acting after the first step whose log line contains this text (null: never).</summary>
+    /// <summary>The demo stops just before the first step whose log line contains this text (null: never).</summary>
     public string? HoldAfter;
 
     public int Matches { get; private set; }
@@ -38,7 +38,7 @@ public sealed class DemoPlayer : Behaviour
     {
         var host = new SceneObject(world, "DemoPlayer") { Persistent = true };
         var demo = host.AddComponent<DemoPlayer>();
-        // For screenshots of one screen: KELM_DEMO_HOLD="outfits tab" stops the demo after that step.
+        // For screenshots of one screen: KELM_DEMO_HOLD="outfits tab" stops the demo just before that step.
         var hold = Environment.GetEnvironmentVariable("KELM_DEMO_HOLD");
         if (!string.IsNullOrEmpty(hold)) demo.HoldAfter = hold;
         return demo;
@@ -358,6 +358,7 @@ public sealed class DemoPlayer : Behaviour
 
     void Tap(Vector2 at)
     {
+        if (_held) return;
         var input = World.Input;
         input.FeedPointerMove(at);
         input.FeedPointerDown(at);
@@ -367,6 +368,7 @@ public sealed class DemoPlayer : Behaviour
 
     void Drag(Vector2 from, Vector2 to)
     {
+        if (_held) return;
         var input = World.Input;
         input.FeedPointerMove(from);
         input.FeedPointerDown(from);
@@ -382,6 +384,8 @@ public sealed class DemoPlayer : Behaviour
         if (HoldAfter is not null && line.Contains(HoldAfter, StringComparison.Ordinal))
         {
             _held = true;
+            // A revive offer would run out by itself: its countdown stands still for the picture.
+            if (Screen("ContinueUI") is ContinueUI { Play: true } offer && offer.SceneObject.ActiveSelf) offer.Play = false;
             World.Log.Info("demo: holding here");
         }
     }

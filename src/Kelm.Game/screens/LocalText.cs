@@ -9,11 +9,15 @@ public sealed class LocalText : Behaviour
     public string Chinese = "";
     public string English = "";
 
+    /// <summary>Chinese glyphs come out small next to Latin ones at the same size; they are drawn this much larger.</summary>
+    public float ChineseScale = 1.2f;
+
     protected override void Awake()
     {
         if (GetComponent<Text>() is not { } text) return;
         bool chinese = Single<KelmMainManager>.Exists && Single<KelmMainManager>.Instance.IsChineseLanguage;
         text.Value = chinese ? Chinese : English;
+        if (chinese) text.FontSize *= ChineseScale;
     }
 }
 

@@ -7,5 +7,5 @@ internal static class ScreenSound
     public static void Play(string sound) => GameTools.PlaySound(sound);
 
     /// <summary>The sound switch changed (true: sound on; the music starts or pauses).</summary>
-    public static void SetSound(bool on) => SingleMono<AudioManager>.Instance.SetSound(on);
+    public static void SetSound(bool on) => GameTools.SetSound(on);
 }

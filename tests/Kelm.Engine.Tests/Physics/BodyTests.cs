@@ -104,3 +104,30 @@ public class BodyTests
         }
     }
 }
+
+public class JointTests
+{
+    [Fact]
+    public void Joint_MadeAgainAfterItsObjectWasOff_CountsItsLimitsFromTheBindPose()
+    {
+        using var w = NewWorld();
+        var (root, bones) = Ragdoll();
+        var spine = bones[1];
+        var joint = spine.GetComponent<CharacterJoint>()!;
+        w.Steps(1);
+        Assert.True(joint.IsConnected);
+
+        root.SetActive(false);
+        w.Steps(1);
+        Assert.False(joint.IsConnected);
+        // Left twisted (as an animation or a fall may leave it), then switched on again.
+        spine.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * MathUtil.Deg2Rad);
+        root.SetActive(true);
+        w.Steps(1);
+
+        Assert.True(joint.IsConnected);
+        Assert.InRange(MathF.Abs(joint.Twist!.Angle.Degree), 29f, 31f);
+        Assert.InRange(MathF.Abs(joint.Cone!.AxisBody1.Y), 0.999f, 1.001f);
+        Assert.True(Quaternion.Dot(spine.Transform.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * MathUtil.Deg2Rad)) > 0.9999f, "the pose was kept");
+    }
+}

@@ -11,20 +11,24 @@ public sealed partial class TestHost
     public SceneManager Director => SingleMono<SceneManager>.Instance;
     public PlayerScript Player => Director.Player!;
 
-    /// <summary>Lets the boot screen hand over to the menu, then starts a match on <paramref name="level"/>.</summary>
+    public const string PlayButton = "GlobalCanvasGroup/GlobalCanvas/Middle/MainUI/Play";
+
+    /// <summary>Lets the boot screen hand over to the menu, then starts a match on <paramref name="level"/> with what
+    /// the menu's Play button does (the tutorial taken as done; the day's check-in may be open over the menu).</summary>
     public SceneManager StartMatch(int level)
     {
-        if (World.Time.UnscaledTime < 3.6f) RunFor(3.6f - World.Time.UnscaledTime);
-        // As "Play" does: the screens in front of the fight close (the menu, the coins, a check-in pop-up).
-        var canvas = SingleMono<GlobalCanvas>.Instance;
-        foreach (var (name, screen) in canvas.UIGameObjects.ToArray())
-            if (screen.SceneObject.ActiveSelf) canvas.CloceUI(name);
-        RunFor(0.5f);
+        GameState.Guide = false;
         GameState.CurrentLevel = level;
-        Director.Show();
+        Assert.True(RunUntil(() => FindObject(PlayButton) is { ActiveInHierarchy: true } && !CurtainDown, 8f), "the menu never came up");
+        var canvas = SingleMono<GlobalCanvas>.Instance;
+        if (canvas.UIGameObjects.TryGetValue("SignInUI", out var signIn) && signIn.SceneObject.ActiveSelf) canvas.CloceUI("SignInUI");
+        ((MainUI)canvas.UIGameObjects["MainUI"]).OnPlay();
         Assert.True(Director.Play, "the match did not start");
+        Assert.Equal(level, Director.Level);
         return Director;
     }
+
+    bool CurtainDown => SingleMono<GlobalCanvas>.Instance.MaskCanvasGroup is { } m && (m.Alpha > 0.01f || m.BlocksRaycasts);
 
     /// <summary>The level with exactly <paramref name="points"/> spawn points.</summary>
     public int LevelWithSpawnPoints(int points)

@@ -100,21 +100,25 @@ public class FighterTests
         using var t = QuietMatch(out _);
         var p = t.Player;
         var start = Flat(p.Transform.Position);
-        // A button over the fight (as the screens put them) takes the press.
-        var button = new SceneObject("TestButton", rect: true);
-        button.Transform.SetParent(SingleMono<GlobalCanvas>.Instance.GetUILayer(UILayer.Top), false);
+        // A button along the bottom of the screen, on the top layer of the canvas.
+        var layer = SingleMono<GlobalCanvas>.Instance.GetUILayer(UILayer.Top)!;
+        var button = new SceneObject(t.World, "ProbeButton", rect: true);
+        button.Transform.SetParent(layer, false);
         var rt = (RectTransform)button.Transform;
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = new Vector2(200, 200);
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, 160);
         button.AddComponent<Image>();
         button.AddComponent<Button>();
         t.Frames(1);
-        var onButton = rt.ScreenRect.Center;
-        t.PressAt(onButton);
+        var onBanner = new Vector2(360, 40);
+        Assert.Same(button, t.World.UI.Raycast(onBanner));
+        t.PressAt(onBanner);
         t.Frames(1);
-        t.DragTo(onButton + new Vector2(0, 300));
+        t.DragTo(onBanner + new Vector2(0, 300));
         t.RunFor(0.5f);
-        t.LiftAt(onButton + new Vector2(0, 300));
+        t.LiftAt(onBanner + new Vector2(0, 300));
         t.Frames(2);
         Assert.True(Vector3.Distance(start, Flat(p.Transform.Position)) < 0.05f);
         Assert.False(p.isAttack);

@@ -89,7 +89,7 @@ public class MatchDirectorTests
     {
         using var t = TestHost.Start();
         var d = t.StartMatch(0);
-        // Computer fighters stand still, so no fall (and no frozen revive offer) interrupts the clock.
+        // Nobody fights: a fall would open the revive offer, which stops game time and with it the drop.
         foreach (var ai in d.aIBases) ai.Play = false;
         t.RunFor(9.8f);
         Assert.Empty(Weapons(d));

@@ -1,0 +1,152 @@
+# Generates the arenas: content/Prefabs/Panel/*.prefab.json (the floating platforms with their spawn points,
+# playing space and knock-down zones), the thumbnails content/Prefabs/PanelImage/*.prefab.json, the level
+# table content/Datas/LevelInfoData.asset.json and the arena materials under content/Material/Arena.
+#
+#   python3 tools/content/arenas.py content
+import json, math, os, sys
+ROOT = sys.argv[1] if len(sys.argv) > 1 else "content"
+USE_MATERIALS = True
+materials = {}
+
+def mat(name, rgb):
+    materials[name] = rgb
+    return "Material/Arena/" + name
+
+def r3(v): return [round(x, 3) for x in v]
+
+def block(name, pos, size, material, rot=None, collide=True, mesh="Cube", layer=None):
+    """A solid box: collider on an unscaled object, the visible cube on a scaled child."""
+    o = {"name": name, "position": r3(pos)}
+    if rot: o["rotation"] = r3(rot)
+    comps = []
+    if collide: comps.append({"type": "BoxCollider", "Size": r3(size)})
+    if comps: o["components"] = comps
+    mr = {"type": "MeshRenderer", "Mesh": mesh}
+    if USE_MATERIALS: mr["Material"] = material
+    o["children"] = [{"name": "Mesh", "scale": r3(size), "components": [mr]}]
+    return o
+
+def deco(name, pos, size, material, rot=None, mesh="Cube"):
+    return block(name, pos, size, material, rot, collide=False, mesh=mesh)
+
+def spawns(points):
+    ch = []
+    for i, (x, z) in enumerate(points):
+        yaw = math.degrees(math.atan2(-x, -z)) if (x or z) else 0
+        ch.append({"name": f"Point{i}", "position": [x, 0.05, z], "rotation": [0, round(yaw, 1), 0]})
+    return {"name": "Scaler", "children": ch}
+
+def volume(half_x, half_z, margin=0.6, bottom=-1.6, top=30):
+    h = top - bottom
+    return {"name": "PlaySpace", "position": [0, round((top + bottom) / 2, 3), 0],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": r3([2 * (half_x + margin), h, 2 * (half_z + margin)])},
+                           {"type": "PanlDieColl"}]}
+
+def arena(key, children):
+    return {"name": key, "children": children}
+
+levels = []
+TITLES = {"Meadow": "Meadow", "Ring": "Ring", "IceCross": "Ice Cross", "Volcano": "Volcano", "SkyTemple": "Sky Temple"}
+
+# 0 Meadow: a square of grass on an earth slab, four fighters, stones at the corners.
+grass = mat("MeadowGrass", [0.42, 0.74, 0.33]); earth = mat("MeadowEarth", [0.55, 0.38, 0.24])
+stone = mat("MeadowStone", [0.62, 0.64, 0.66]); flower = mat("MeadowFlower", [0.98, 0.85, 0.3])
+ch = [block("Floor", [0, -0.5, 0], [11, 1, 11], grass),
+      deco("Slab", [0, -2.2, 0], [9.8, 2.6, 9.8], earth),
+      deco("Root", [0, -4.3, 0], [5.5, 1.8, 5.5], earth)]
+for i, (x, z) in enumerate([(-4.8, -4.8), (4.8, -4.8), (-4.8, 4.8), (4.8, 4.8)]):
+    ch.append(block(f"Stone{i}", [x, 0.35, z], [0.9, 0.7, 0.9], stone))
+for i, (x, z) in enumerate([(-2.4, 3.6), (2.0, -3.2), (3.8, 1.6), (-3.7, -1.2), (0.4, 4.6)]):
+    ch.append(deco(f"Flower{i}", [x, 0.06, z], [0.25, 0.12, 0.25], flower))
+ch += [spawns([(-3.4, -3.4), (3.4, -3.4), (3.4, 3.4), (0, -1.2)]), volume(5.5, 5.5)]
+levels.append(("Meadow", ch, [0.55, 0.78, 0.95, 1], "#7cc86a"))
+
+# 1 Ring: a small octagonal ring for a one-on-one duel.
+canvas = mat("RingCanvas", [0.93, 0.9, 0.82]); apron = mat("RingApron", [0.82, 0.22, 0.2])
+post = mat("RingPost", [0.2, 0.3, 0.75])
+ch = [block("Floor", [0, -0.5, 0], [11.5, 1, 11.5], canvas)]
+ch.append(deco("Centre", [0, 0.01, 0], [2.2, 0.02, 2.2], apron, rot=[0, 45, 0]))
+ch.append(deco("Apron", [0, -1.5, 0], [11.9, 1.0, 11.9], apron))
+ch.append(deco("Skirt", [0, -2.6, 0], [10.5, 1.2, 10.5], post))
+for i in range(4):
+    a = math.radians(45 + 90 * i)
+    ch.append(block(f"Post{i}", [7.6 * math.cos(a), 0.6, 7.6 * math.sin(a)], [0.45, 1.2, 0.45], post))
+ch += [spawns([(0, 3.2), (0, -3.2)]), volume(5.75, 5.75, margin=0.35)]
+levels.append(("Ring", ch, [0.16, 0.14, 0.22, 1], "#e0453a"))
+
+# 2 Ice cross: a plus of ice floes; the arms are narrow and easy to slip off.
+ice = mat("Ice", [0.78, 0.9, 0.98]); deep = mat("IceDeep", [0.45, 0.65, 0.85]); snow = mat("Snow", [0.97, 0.98, 1.0])
+ch = [block("ArmX", [0, -0.5, 0], [17, 1, 5], ice), block("ArmZ", [0, -0.5, 0], [5, 1, 17], ice),
+      deco("UnderX", [0, -1.6, 0], [15.8, 1.2, 4.0], deep), deco("UnderZ", [0, -1.6, 0], [4.0, 1.2, 15.8], deep),
+      deco("Crack0", [3.5, 0.01, 1.2], [2.4, 0.02, 0.12], deep, rot=[0, 25, 0]), deco("Crack1", [-4.2, 0.01, -1.0], [1.8, 0.02, 0.1], deep, rot=[0, -40, 0]),
+      deco("Crack2", [0.8, 0.01, -5.5], [0.1, 0.02, 2.0], deep, rot=[0, 15, 0]), deco("Crack3", [-1.2, 0.01, 6.0], [0.12, 0.02, 1.6], deep, rot=[0, -20, 0])]
+for i, (x, z) in enumerate([(0, 0)]):
+    ch.append(block(f"Snowman{i}", [x, 0.45, z], [1.0, 0.9, 1.0], snow))
+ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (-1.8, -1.8)]), volume(8.5, 8.5)]
+levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
+
+# 3 Volcano: a dark square with a lava patch in the middle that knocks down whoever steps in.
+rock = mat("VolcanoRock", [0.33, 0.29, 0.28]); lava = mat("Lava", [1.0, 0.42, 0.1]); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
+ch = [block("Floor", [0, -0.5, 0], [12.5, 1, 12.5], rock),
+      deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0]),
+      deco("LavaPool", [0, 0.03, 0], [2.6, 0.06, 2.6], lava),
+      {"name": "LavaTrap", "position": [0, 0.6, 0], "components": [
+          {"type": "BoxCollider", "IsTrigger": True, "Size": [2.4, 1.2, 2.4]}, {"type": "PanlIKColl"}]}]
+for i, (x, z) in enumerate([(-5.6, 0), (5.6, 0), (0, 5.6), (0, -5.6)]):
+    ch.append(block(f"Vent{i}", [x, 0.4, z], [0.8, 0.8, 0.8], ash))
+ch += [spawns([(-4, -4), (4, -4), (4, 4), (-4, 4), (0, 4.3), (0, -4.3)]), volume(6.25, 6.25)]
+levels.append(("Volcano", ch, [0.3, 0.12, 0.1, 1], "#ff6a1a"))
+
+# 4 Sky temple (the check-in reward): a long marble deck with a stone roller sweeping across it.
+marble = mat("Marble", [0.95, 0.93, 0.88]); gold = mat("TempleGold", [0.93, 0.74, 0.25]); roller = mat("Roller", [0.5, 0.46, 0.52])
+ch = [block("Deck", [0, -0.5, 0], [16, 1, 9], marble),
+      deco("Base", [0, -1.5, 0], [14.5, 1.2, 7.8], gold),
+      deco("StripeA", [0, 0.01, -3.7], [15.6, 0.02, 0.4], gold), deco("StripeB", [0, 0.01, 3.7], [15.6, 0.02, 0.4], gold),
+      {"name": "Roller", "position": [0, 0.5, 0], "components": [{"type": "Rigidbody", "IsKinematic": True, "UseGravity": False}, {"type": "ArenaSweeper", "Axis": [1, 0, 0], "Distance": 6.0, "Period": 7, "Radius": 0.5}],
+       "children": [{"name": "Mesh", "children": [
+                        {"name": "Log", "rotation": [90, 0, 0], "scale": [1.0, 3.7, 1.0], "components": [{"type": "MeshRenderer", "Mesh": "Cylinder", "Material": roller}]},
+                        {"name": "Band0", "position": [0, 0, -2.5], "rotation": [90, 0, 0], "scale": [1.08, 0.15, 1.08], "components": [{"type": "MeshRenderer", "Mesh": "Cylinder", "Material": gold}]},
+                        {"name": "Band1", "position": [0, 0, 2.5], "rotation": [90, 0, 0], "scale": [1.08, 0.15, 1.08], "components": [{"type": "MeshRenderer", "Mesh": "Cylinder", "Material": gold}]}]},
+                    {"name": "Trap", "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.0, 1.0, 7.4]}, {"type": "PanlIKColl"}]}]}]
+for i, x in enumerate((-7.5, 7.5)):
+    for j, z in enumerate((-4.1, 4.1)):
+        ch.append(block(f"Pillar{i}{j}", [x, 0.9, z], [0.7, 1.8, 0.7], gold))
+ch += [spawns([(-6.5, -2.5), (6.5, 2.5), (-6.5, 2.5), (6.5, -2.5), (0, -3.2)]), volume(8, 4.5)]
+levels.append(("SkyTemple", ch, [0.98, 0.8, 0.62, 1], "#f2d58a"))
+
+os.makedirs(f"{ROOT}/Prefabs/Panel", exist_ok=True)
+os.makedirs(f"{ROOT}/Prefabs/PanelImage", exist_ok=True)
+out = []
+for i, (key, ch, cam, thumb) in enumerate(levels):
+    name = f"Panet{i}_{key}"
+    with open(f"{ROOT}/Prefabs/Panel/{name}.prefab.json", "w") as f:
+        json.dump(arena(name, ch), f, indent=1, ensure_ascii=False)
+    floor = thumb
+    img = {"name": f"PanetImage{i}", "rect": {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "sizeDelta": [200, 200]},
+           "components": [{"type": "Image", "Sprite": "Sprites/UI/Panel", "Type": "Sliced", "Color": "#ffffff"}, {"type": "Button"}, {"type": "ModelShowPanlBut"}],
+           "children": [
+               {"name": "Arena", "rect": {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "anchoredPosition": [0, 14], "sizeDelta": [150, 120]},
+                "components": [{"type": "Image", "Sprite": "Sprites/UI/Panel", "Type": "Sliced", "Color": floor, "RaycastTarget": False}]},
+               {"name": "Name", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 8], "sizeDelta": [0, 40]},
+                "components": [{"type": "Text", "Value": TITLES[key], "FontSize": 28, "Alignment": "MiddleCenter", "Color": "#2a2f45", "RaycastTarget": False}]},
+               {"name": "GetBut", "rect": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "anchoredPosition": [0, -10], "sizeDelta": [170, 64]},
+                "components": [{"type": "Image", "Sprite": "Sprites/UI/Button", "Type": "Sliced", "Color": "#ffc93c"}, {"type": "Button"}],
+                "children": [{"name": "Price", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "sizeDelta": [0, 0]},
+                              "components": [{"type": "Text", "Value": "0", "FontSize": 34, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#7a4a00c0", "RaycastTarget": False}]}]},
+               {"name": "Text", "rect": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "anchoredPosition": [0, -10], "sizeDelta": [220, 56]},
+                "components": [{"type": "Text", "Value": "Check-in reward", "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#0b1026d0", "RaycastTarget": False}]}]}
+    # The thumbnails are refined by hand once made: a first version is written only where none exists.
+    thumb_file = f"{ROOT}/Prefabs/PanelImage/PanetImage{i}.prefab.json"
+    if not os.path.exists(thumb_file):
+        with open(thumb_file, "w") as f:
+            json.dump(img, f, indent=1)
+    out.append({"Panet": f"Prefabs/Panel/{name}", "PanetImage": f"Prefabs/PanelImage/PanetImage{i}",
+                "CameColor": cam, "AiS": {"game": "Prefabs/AI/AI"}})
+with open(f"{ROOT}/Datas/LevelInfoData.asset.json", "w") as f:
+    json.dump({"type": "LevelInfoData", "LevelS": out}, f, indent=2)
+if USE_MATERIALS:
+    os.makedirs(f"{ROOT}/Material/Arena", exist_ok=True)
+    for n, rgb in materials.items():
+        with open(f"{ROOT}/Material/Arena/{n}.asset.json", "w") as f:
+            f.write('{ "type": "Material", "Color": "#%02x%02x%02x" }\n' % tuple(round(c * 255) for c in rgb))
+print(len(levels), "levels")
