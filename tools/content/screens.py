@@ -676,7 +676,7 @@ def end_ui():
         N("Ribbon", R((0.5, 1), pivot=(0.5, 1), pos=(0, -150), size=(560, 190)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
             label("Title", R((0.5, 0.5), pos=(0, 16), size=(360, 100)), "胜利！", "VICTORY!", 64, outline=3.5),
         ]),
-        N("Stars", R((0.5, 1), pivot=(0.5, 1), pos=(0, -320), size=(300, 90)), children=[
+        N("Stars", R((0.5, 1), pivot=(0.5, 1), pos=(0, -300), size=(300, 90)), children=[
             N("S0", R(pos=(-96, -10), size=(72, 72)), [IMG("Sprites/UI/StarGold", ray=False)]),
             N("S1", R(pos=(0, 8), size=(92, 92)), [IMG("Sprites/UI/StarGold", ray=False)]),
             N("S2", R(pos=(96, -10), size=(72, 72)), [IMG("Sprites/UI/StarGold", ray=False)]),
