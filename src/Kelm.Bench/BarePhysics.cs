@@ -2,8 +2,9 @@
 // body (pose, velocities, mass, inertia, friction, motion type), shape for shape and joint for joint (ball
 // socket, twist and cone limits with the same anchors, axes and limits), with the game's solver settings and
 // its layer rules for which shapes touch. Stepping the copy costs what Jitter alone costs for that scene:
-// no game, no sync of components, no animation. Trigger shapes are left out (they never make contacts), and no
-// body of the copy goes to sleep.
+// no game, no sync of components, no animation. Trigger shapes are copied too: a pair with one makes no contact
+// but costs the exact overlap test, as in the game (without the game's bounding-box shortcut). No body of the
+// copy goes to sleep.
 using System.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -40,7 +41,7 @@ public sealed class BarePhysics : IDisposable
             var c = _copy.CreateRigidBody();
             foreach (var s in b.Shapes)
             {
-                if (s is not TransformedShape ts || IsTrigger(s)) continue;
+                if (s is not TransformedShape ts) continue;
                 var shape = new TransformedShape(ts.OriginalShape, ts.Translation, ts.Transformation);
                 c.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 filter.Index[shape] = originals.Count;
@@ -69,9 +70,25 @@ public sealed class BarePhysics : IDisposable
         var game = (IBroadPhaseFilter)scene;
         filter.Count = originals.Count;
         filter.Touch = new System.Collections.BitArray(originals.Count * originals.Count);
+        filter.Trigger = new bool[originals.Count];
+        var layers = new int[originals.Count];
+        var isStatic = new bool[originals.Count];
+        for (int i = 0; i < originals.Count; i++)
+        {
+            var shape = (RigidBodyShape)originals[i];
+            filter.Trigger[i] = IsTrigger(shape);
+            layers[i] = LayerOf(shape);
+            isStatic[i] = shape.RigidBody!.MotionType == MotionType.Static;
+        }
         for (int i = 0; i < originals.Count; i++)
             for (int j = i + 1; j < originals.Count; j++)
-                if (game.Filter(originals[i], originals[j])) filter.Touch[i * originals.Count + j] = filter.Touch[j * originals.Count + i] = true;
+            {
+                // Trigger pairs: the game's layer rule, then (while stepping) the exact overlap test it makes.
+                bool touch = filter.Trigger[i] || filter.Trigger[j]
+                    ? scene.GetLayerCollision(layers[i], layers[j]) && !(isStatic[i] && isStatic[j])
+                    : game.Filter(originals[i], originals[j]);
+                if (touch) filter.Touch[i * originals.Count + j] = filter.Touch[j * originals.Count + i] = true;
+            }
         _copy.BroadPhaseFilter = filter;
 
         // A joint's twist limit shares its axis with the joint's cone limit (the game makes both from one axis).
@@ -131,6 +148,8 @@ public sealed class BarePhysics : IDisposable
 
     static bool IsTrigger(RigidBodyShape s) => s.GetType().GetField("IsTrigger") is { } f && f.GetValue(s) is true;
 
+    static int LayerOf(RigidBodyShape s) => s.GetType().GetField("Collider")?.GetValue(s) is Kelm.Engine.Collider c ? c.SceneObject.Layer : 0;
+
     /// <summary>Steps the copy <paramref name="steps"/> times of <paramref name="dt"/> and returns the time taken, in ms.</summary>
     public double Step(int steps, float dt)
     {
@@ -146,9 +165,20 @@ public sealed class BarePhysics : IDisposable
     {
         public readonly Dictionary<IDynamicTreeProxy, int> Index = new(ReferenceEqualityComparer.Instance);
         public System.Collections.BitArray Touch = new(0);
+        public bool[] Trigger = [];
         public int Count;
 
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            Index.TryGetValue(a, out int ia) && Index.TryGetValue(b, out int ib) && Touch[ia * Count + ib];
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (!Index.TryGetValue(a, out int ia) || !Index.TryGetValue(b, out int ib) || !Touch[ia * Count + ib]) return false;
+            if (!Trigger[ia] && !Trigger[ib]) return true;
+            // A trigger pair makes no contact; the exact overlap is what a trigger costs.
+            var sa = (RigidBodyShape)a;
+            var sb = (RigidBodyShape)b;
+            ref var da = ref sa.RigidBody!.Data;
+            ref var db = ref sb.RigidBody!.Data;
+            _ = NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position);
+            return false;
+        }
     }
 }

@@ -247,9 +247,28 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     static bool Overlaps(ColliderShape a, ColliderShape b)
     {
+        // A shape wholly inside an axis-aligned box (the play space around every bone, most of the time) overlaps
+        // it: the bounding boxes answer without the exact test.
+        if (InsideAlignedBox(b, a) || InsideAlignedBox(a, b)) return true;
         ref var da = ref a.RigidBody!.Data;
         ref var db = ref b.RigidBody!.Data;
         return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    /// <summary>Whether <paramref name="inner"/>'s bounding box lies inside <paramref name="box"/>, a box shape whose
+    /// world bounding box is the box itself (no rotation, in its body or of its body).</summary>
+    static bool InsideAlignedBox(ColliderShape inner, ColliderShape box)
+    {
+        if (box.OriginalShape is not BoxShape) return false;
+        const float Eps = 1e-5f;
+        var q = box.RigidBody!.Data.Orientation;
+        if (MathF.Abs(q.X) > Eps || MathF.Abs(q.Y) > Eps || MathF.Abs(q.Z) > Eps) return false;
+        var m = box.Transformation;
+        if (MathF.Abs(m.M12) > Eps || MathF.Abs(m.M13) > Eps || MathF.Abs(m.M21) > Eps
+            || MathF.Abs(m.M23) > Eps || MathF.Abs(m.M31) > Eps || MathF.Abs(m.M32) > Eps) return false;
+        var outer = box.WorldBoundingBox;
+        var within = inner.WorldBoundingBox;
+        return outer.Contains(within) == JBoundingBox.ContainmentType.Contains;
     }
 
     public void Dispose()

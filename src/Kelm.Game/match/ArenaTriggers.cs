@@ -35,6 +35,10 @@ public sealed class PanlDieColl : Behaviour
 /// <summary>A knock-down zone: whoever walks in falls as a ragdoll, without a push.</summary>
 public sealed class PanlIKColl : Behaviour
 {
+    /// <summary>Seconds after a fighter got up in which entering does not count (the getting-up animation turns its
+    /// collider back on at its end).</summary>
+    public const float GetUpGrace = 3f;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
@@ -45,6 +49,9 @@ public sealed class PanlIKColl : Behaviour
         else if (obj.GetComponent<AIBase>() is { } ai)
             victim = ai.ikRagdoll;
         if (victim is null || victim.Bo_Out) return;
+        // Getting up inside the zone turns the fighter's collider back on, which counts as entering: that is not
+        // walking in, and knocking it down again would keep it falling there for ever.
+        if (World.Time.GameTime - victim.GotUpAt < GetUpGrace) return;
         victim.Wounded(victim.rigidbodies.Count > 0 ? victim.rigidbodies[0] : null, Vector3.Zero);
     }
 }

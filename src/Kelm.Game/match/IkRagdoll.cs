@@ -21,6 +21,8 @@ public sealed class IkRagdoll : Behaviour
     public Transform? DecorateBase;
     public WeaponScript? _weaponScript;
     public bool Downed;
+    /// <summary>Game time of the last getting-up (a knock-down zone spares a fighter standing up inside it).</summary>
+    [NonSerialized] public float GotUpAt = float.NegativeInfinity;
     public bool Bo_fly;
     public bool Bo_Out;
     public int MinCount;
@@ -238,6 +240,7 @@ public sealed class IkRagdoll : Behaviour
     public void GetUp()
     {
         Downed = false;
+        GotUpAt = World.Time.GameTime;
         SetRigidbodieIsKinematic(true);
         SetRigidbodieGravity(false);
         SetTrigger(true);

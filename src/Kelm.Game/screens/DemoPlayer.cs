@@ -179,6 +179,14 @@ public sealed class DemoPlayer : Behaviour
     {
         var ui = (ContinueUI)offer;
         _offerSeen += World.Time.UnscaledDeltaTime;
+        // The advert may not come (no fill, a failed show): the offer then waits for the player to decline.
+        if (_offerHandled && _offerSeen > 5f && ui.OffBut is { } decline && decline.SceneObject.ActiveInHierarchy)
+        {
+            Say("demo: the advert did not come; decline the revive");
+            Click(decline.Transform);
+            _offerSeen = 0;
+            return;
+        }
         if (_offerHandled || _offerSeen < 1.2f) return;
         _offerHandled = true;
         // Every other fall is revived; the others run out the countdown.
