@@ -85,21 +85,16 @@ for i, (x, z) in enumerate([(0, 0)]):
 ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (-1.8, -1.8)]), volume(8.5, 8.5)]
 levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
 
-# 3 Volcano: a dark square with two lava pools at the rim; every few seconds the lava wells up and knocks down
-# whoever stands in it. The pools lie at the edge, not in the middle where the fighters meet, so a fighter felled
-# by lava lies a step from the drop; and the lava wells up in bursts rather than always, so a fighter that gets
-# up in a pool has time to walk out instead of falling again the moment it stands, for ever.
+# 3 Volcano: a dark square with two lava pools at the rim that knock down whoever steps in. They lie at the edge,
+# not in the middle where the fighters meet: there every brawl ended in the lava, while at the rim a fighter felled
+# by lava lies a step from the drop.
 rock = mat("VolcanoRock", [0.33, 0.29, 0.28]); lava = mat("Lava", [1.0, 0.42, 0.1]); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
 ch = [block("Floor", [0, -0.5, 0], [12.5, 1, 12.5], rock),
       deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0])]
 for i, x in enumerate((-4.9, 4.9)):
     ch.append(deco(f"LavaPool{i}", [x, 0.03, 0], [2.2, 0.06, 3.0], lava))
-    # The burst: a lava block hidden in the floor that rises to 0.8 above it for about a third of each 4 s period.
-    ch.append({"name": f"LavaTrap{i}", "position": [x, -1.8, 0], "components": [
-        {"type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
-        {"type": "ArenaSweeper", "Axis": [0, 1, 0], "Distance": 2.0, "Period": 4, "Radius": 0},
-        {"type": "BoxCollider", "IsTrigger": True, "Size": [2.0, 1.2, 2.8]}, {"type": "PanlIKColl"}],
-        "children": [{"name": "Mesh", "scale": [1.9, 1.2, 2.7], "components": [{"type": "MeshRenderer", "Mesh": "Cube", "Material": lava}]}]})
+    ch.append({"name": f"LavaTrap{i}", "position": [x, 0.6, 0], "components": [
+        {"type": "BoxCollider", "IsTrigger": True, "Size": [2.0, 1.2, 2.8]}, {"type": "PanlIKColl"}]})
 for i, (x, z) in enumerate([(0, 5.6), (0, -5.6)]):
     ch.append(block(f"Vent{i}", [x, 0.4, z], [0.8, 0.8, 0.8], ash))
 ch += [spawns([(-4, -4), (4, -4), (4, 4), (-4, 4), (0, 4.3), (0, -4.3)]), volume(6.25, 6.25)]
