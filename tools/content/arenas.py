@@ -85,14 +85,17 @@ for i, (x, z) in enumerate([(0, 0)]):
 ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (-1.8, -1.8)]), volume(8.5, 8.5)]
 levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
 
-# 3 Volcano: a dark square with a lava patch in the middle that knocks down whoever steps in.
+# 3 Volcano: a dark square with two lava pools at the rim that knock down whoever steps in. They lie at the edge,
+# not in the middle where the fighters meet: a fighter that falls in lava lies a step from the drop, and a brawl
+# never settles into falling and getting up in the same pool for ever.
 rock = mat("VolcanoRock", [0.33, 0.29, 0.28]); lava = mat("Lava", [1.0, 0.42, 0.1]); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
 ch = [block("Floor", [0, -0.5, 0], [12.5, 1, 12.5], rock),
-      deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0]),
-      deco("LavaPool", [0, 0.03, 0], [2.6, 0.06, 2.6], lava),
-      {"name": "LavaTrap", "position": [0, 0.6, 0], "components": [
-          {"type": "BoxCollider", "IsTrigger": True, "Size": [2.4, 1.2, 2.4]}, {"type": "PanlIKColl"}]}]
-for i, (x, z) in enumerate([(-5.6, 0), (5.6, 0), (0, 5.6), (0, -5.6)]):
+      deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0])]
+for i, x in enumerate((-4.9, 4.9)):
+    ch.append(deco(f"LavaPool{i}", [x, 0.03, 0], [2.2, 0.06, 3.0], lava))
+    ch.append({"name": f"LavaTrap{i}", "position": [x, 0.6, 0], "components": [
+        {"type": "BoxCollider", "IsTrigger": True, "Size": [2.0, 1.2, 2.8]}, {"type": "PanlIKColl"}]})
+for i, (x, z) in enumerate([(0, 5.6), (0, -5.6)]):
     ch.append(block(f"Vent{i}", [x, 0.4, z], [0.8, 0.8, 0.8], ash))
 ch += [spawns([(-4, -4), (4, -4), (4, 4), (-4, 4), (0, 4.3), (0, -4.3)]), volume(6.25, 6.25)]
 levels.append(("Volcano", ch, [0.3, 0.12, 0.1, 1], "#ff6a1a"))

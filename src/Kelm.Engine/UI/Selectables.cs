@@ -95,16 +95,13 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Raised when the button is clicked (pressed and released over it while interactable).</summary>
     public readonly UIEvent OnClick = new();
 
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
+    public void OnPointerClick(PointerEventData e) => Click();
 
     /// <summary>Clicks the button from code, as a tap would (when it is interactable).</summary>
     public void Click()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        World.UI.RaiseClicked(this);
         OnClick.Invoke();
     }
 }
@@ -183,6 +180,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        World.UI.RaiseClicked(this);
         IsOn = !IsOn;
     }
 

@@ -48,6 +48,12 @@ public sealed class UISystem
 
     internal UISystem(World world) => _world = world;
 
+    /// <summary>Raised for every click of a button or toggle that takes it (by a tap or from code), before the
+    /// widget's own handlers run: one place for the click sound of every control.</summary>
+    public event Action<Selectable>? Clicked;
+
+    internal void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
+
     /// <summary>Pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 

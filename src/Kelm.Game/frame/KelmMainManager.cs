@@ -70,6 +70,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         Single<AdsController>.Instance.Init();                                           // 3
         GameTools.Init();                                                                // 4
         SingleMono<GlobalCanvas>.Instance.Init();                                        // 5
+        ButtonSounds.Hook(World.Current);
         SingleMono<GlobalUI3D>.Instance.Init();                                          // 6
         AdsInit();                                                                       // 7
         SingleMono<SceneManager>.Instance.Init();                                        // 8

@@ -85,6 +85,8 @@ public sealed class PropBase : Behaviour
     public void Init(PropEnum _prop)
     {
         propEnum = _prop;
+        // The pick-up's idle animation (its controller's default state) runs from set-up.
+        if (GetComponent<Animator>() is { } animation) animation.Enabled = true;
         collider = GetComponent<Collider>();
         if (collider is not null) collider.Enabled = true;
         var obj = Transform.Find("Obj");

@@ -16,8 +16,9 @@ public sealed class MatchAutoPlay : Behaviour
     public float DefeatGrace = 4.5f;
     /// <summary>Play every level in turn, starting at <see cref="Level"/> (the demo mode).</summary>
     public bool CycleLevels;
-    /// <summary>A match with no result after this many seconds is cleared and started again.</summary>
-    public float MatchLimit = 180f;
+    /// <summary>When above 0, a match with no result after this many seconds is cleared and started again. Off by
+    /// default: a match goes on until someone falls off, as it does for a player.</summary>
+    public float MatchLimit;
 
     public int MatchesStarted { get; private set; }
     public int Victories { get; private set; }
@@ -71,7 +72,7 @@ public sealed class MatchAutoPlay : Behaviour
             }
             else if (PlayerScript.Instance is { isPlay: true }) _fallenFor = -1f; // revived
         }
-        if (_matchTime > MatchLimit)
+        if (MatchLimit > 0 && _matchTime > MatchLimit)
         {
             Line($"match: no result after {_matchTime:0} s on level {director.Level}; starting again");
             director.RecyclePanet();

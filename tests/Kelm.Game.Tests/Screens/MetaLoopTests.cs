@@ -34,6 +34,28 @@ public class BootAndMenuTests
     }
 
     [Fact]
+    public void EveryTap_Clicks_TheClaimConfirms_AndTheSoundSwitchSilencesThem()
+    {
+        var audio = new RecordingAudioBackend();
+        using var t = ToMenu(s => s.Configure = w => w.Audio = audio, closeCheckIn: false);
+        int Clicks() => audio.Plays("Sounds/Button").Count;
+        int Confirms() => audio.Plays("Sounds/ButtonOK").Count;
+        Tap(t, Middle + "SignInUI/Get");
+        Assert.Equal((0, 1), (Clicks(), Confirms()));
+        t.RunFor(1);
+        Tap(t, Middle + "MainUI/Skin");
+        Assert.Equal((1, 1), (Clicks(), Confirms()));
+        t.RunFor(0.6f);
+        Tap(t, Middle + "SkinUI/BG/DecorateToggle");
+        Assert.Equal(2, Clicks());
+        Tap(t, Middle + "SkinUI/BG/EndBut");
+        t.RunFor(1.2f);
+        Tap(t, Middle + "MainUI/Control"); // sound off: this tap still clicks, the next ones are silent
+        Tap(t, Middle + "MainUI/SignIn");
+        Assert.Equal(4, Clicks());
+    }
+
+    [Fact]
     public void Menu_OpensTheCheckInByItself_OnlyAtTheFirstOpeningOfARun()
     {
         using var t = ToMenu(closeCheckIn: false);
