@@ -15,3 +15,18 @@ public class MatchRunTests
         Assert.Empty(r.UnexpectedErrors());
     }
 }
+
+public class RepeatabilityTests
+{
+    [Fact]
+    public void TwoProcessesWithTheSameSeed_PlayTheSameMatches()
+    {
+        string[] args = ["--headless", "--match", "0", "--bot", "--seed", "7", "--run-for", "45", "--offline", "--mute"];
+        static List<string> Events(KelmResult r) => r.Lines.Where(l => l.Contains("] match", StringComparison.Ordinal)).ToList();
+        var a = KelmProcess.Run(null, TimeSpan.FromMinutes(3), args);
+        var b = KelmProcess.Run(null, TimeSpan.FromMinutes(3), args);
+        Assert.True(a.ExitCode == 0 && b.ExitCode == 0, a.Describe() + b.Describe());
+        Assert.True(Events(a).Count >= 4, a.Describe());
+        Assert.Equal(Events(a), Events(b));
+    }
+}

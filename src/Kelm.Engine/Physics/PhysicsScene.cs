@@ -49,6 +49,9 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // five knocked-over ragdolls is 69 mm with one substep, 23 with two, 15 with three, at about the same cost.
         _jw.SolverIterations = (8, 4);
         _jw.SubstepCount = 3;
+        // The regular solver's contact order is not repeatable from one process to the next (a knocked-down
+        // ragdoll came out differently on every run with the same seed); the deterministic one is.
+        _jw.SolveMode = Jitter2.SolveMode.Deterministic;
         for (int i = 0; i < LayerCount; i++)
         {
             _layerMatrix[i] = uint.MaxValue;
