@@ -12,7 +12,7 @@ using System.Numerics;
 
 namespace Kelm.Engine;
 
-public partial class Animator : Behaviour
+public partial class Animator : Behaviour, ISwapListed
 {
     [SerializeField] AnimatorController? _controller;
 
@@ -32,7 +32,8 @@ public partial class Animator : Behaviour
     [NonSerialized] float _blend;
     [NonSerialized] float _blendDuration;
     [NonSerialized] bool _blendOnNextFrame;
-    [NonSerialized] internal int AnimatorListIndex = -1;
+    [NonSerialized] int _swapListIndex = -1;
+    int ISwapListed.SwapListIndex { get => _swapListIndex; set => _swapListIndex = value; }
 
     public AnimatorController? Controller
     {

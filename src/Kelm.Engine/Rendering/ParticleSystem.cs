@@ -19,7 +19,7 @@ public sealed class ParticleBurst
     public int Count = 10;
 }
 
-public partial class ParticleSystem : Behaviour
+public partial class ParticleSystem : Behaviour, ISwapListed
 {
     struct Particle
     {
@@ -67,7 +67,8 @@ public partial class ParticleSystem : Behaviour
     [NonSerialized] float _rateCarry;
     [NonSerialized] int _nextBurst;
     [NonSerialized] uint _rng;
-    [NonSerialized] internal int ListIndex = -1;
+    [NonSerialized] int _swapListIndex = -1;
+    int ISwapListed.SwapListIndex { get => _swapListIndex; set => _swapListIndex = value; }
     static uint s_seed = 0x9E3779B9u;
 
     /// <summary>Live particles.</summary>

@@ -10,47 +10,10 @@ public sealed partial class World
     /// <summary>Animators currently playing (enabled and active).</summary>
     public int AnimatorCount => _animators.Count;
 
-    internal void AddAnimator(Animator a)
-    {
-        if (a.AnimatorListIndex >= 0) return;
-        a.AnimatorListIndex = _animators.Count;
-        _animators.Add(a);
-    }
-
-    internal void RemoveAnimator(Animator a)
-    {
-        int i = a.AnimatorListIndex;
-        if (i < 0) return;
-        int last = _animators.Count - 1;
-        if (i != last)
-        {
-            _animators[i] = _animators[last];
-            _animators[i].AnimatorListIndex = i;
-        }
-        _animators.RemoveAt(last);
-        a.AnimatorListIndex = -1;
-    }
-
-    internal void AddParticleSystem(ParticleSystem p)
-    {
-        if (p.ListIndex >= 0) return;
-        p.ListIndex = _particleSystems.Count;
-        _particleSystems.Add(p);
-    }
-
-    internal void RemoveParticleSystem(ParticleSystem p)
-    {
-        int i = p.ListIndex;
-        if (i < 0) return;
-        int last = _particleSystems.Count - 1;
-        if (i != last)
-        {
-            _particleSystems[i] = _particleSystems[last];
-            _particleSystems[i].ListIndex = i;
-        }
-        _particleSystems.RemoveAt(last);
-        p.ListIndex = -1;
-    }
+    internal void AddAnimator(Animator a) => SwapList.Add(_animators, a);
+    internal void RemoveAnimator(Animator a) => SwapList.Remove(_animators, a);
+    internal void AddParticleSystem(ParticleSystem p) => SwapList.Add(_particleSystems, p);
+    internal void RemoveParticleSystem(ParticleSystem p) => SwapList.Remove(_particleSystems, p);
 
     partial void RunAnimation()
     {
@@ -70,5 +33,36 @@ public sealed partial class World
             try { p.Simulate(dt); }
             catch (Exception e) { ReportException(p, "ParticleSystem", e); }
         }
+    }
+}
+
+/// <summary>A member of an unordered frame list that remembers its place in it (-1 when not listed).</summary>
+internal interface ISwapListed
+{
+    int SwapListIndex { get; set; }
+}
+
+/// <summary>Unordered lists with O(1) add and remove: a removed item's place is taken by the last one.</summary>
+internal static class SwapList
+{
+    public static void Add<T>(List<T> list, T item) where T : class, ISwapListed
+    {
+        if (item.SwapListIndex >= 0) return;
+        item.SwapListIndex = list.Count;
+        list.Add(item);
+    }
+
+    public static void Remove<T>(List<T> list, T item) where T : class, ISwapListed
+    {
+        int i = item.SwapListIndex;
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].SwapListIndex = i;
+        }
+        list.RemoveAt(last);
+        item.SwapListIndex = -1;
     }
 }
