@@ -41,6 +41,10 @@ public abstract class Collider : Component
     internal Vector4 AppliedParams;
     internal Vector3 AppliedLocalCenter;
     internal ColliderShape? Shape;
+    /// <summary>The shape last taken out of the simulation, with its size: switched on again at the same size,
+    /// the collider takes it back instead of making a new one (fists and strike colliders switch every swing).</summary>
+    internal ColliderShape? SpareShape;
+    internal Vector3 SpareDims;
     internal Rigidbody? Host;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int PairId;

@@ -471,11 +471,10 @@ public sealed partial class PhysicsScene
         if (!keepPairId || c.PairId == 0) c.PairId = ++_nextPairId;
 
         var offset = host is null ? center : center - host.ComOffset;
-        var shape = new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation))
-        {
-            HostId = host?.Id ?? 0,
-            IsTrigger = c.IsTrigger,
-        };
+        var shape = TakeSpareShape(c, dims, offset, rotation)
+            ?? new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation));
+        shape.HostId = host?.Id ?? 0;
+        shape.IsTrigger = c.IsTrigger;
         c.Shape = shape;
         c.Host = host;
         if (host is not null)
@@ -499,12 +498,26 @@ public sealed partial class PhysicsScene
         }
     }
 
+    /// <summary>The collider's spare shape when it has the wanted size and belongs to no body any more, placed
+    /// at <paramref name="offset"/> and <paramref name="rotation"/>; else null.</summary>
+    static ColliderShape? TakeSpareShape(Collider c, Vector3 dims, Vector3 offset, Quaternion rotation)
+    {
+        var spare = c.SpareShape;
+        if (spare is null || spare.RigidBody is not null || !Near(dims, c.SpareDims)) return null;
+        c.SpareShape = null;
+        spare.Translation = offset;
+        spare.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        return spare;
+    }
+
     void RemoveShape(Collider c, bool keepPairId = false)
     {
         var s = c.Shape;
         if (!keepPairId) c.PairId = 0;
         if (s is null) return;
         c.Shape = null;
+        c.SpareShape = s;
+        c.SpareDims = c.AppliedDims;
         if (c.StaticBody is { } sb)
         {
             c.StaticBody = null;

@@ -35,6 +35,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Hit effects kept for reuse.</summary>
     public HitEffectPool HitEffects { get; } = new();
 
+    /// <summary>Hit effects made ahead at a match start: blows in quick succession each show their own.</summary>
+    const int HitEffectCopies = 8;
+
     /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
     public const float WeaponDropDelay = 10f;
 
@@ -129,6 +132,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (scaler is not null)
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
         LoadAI();
+        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, HitEffectCopies, Transform);
         People.Add(Player.SceneObject);
         PlayerShow();
         for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
@@ -290,6 +294,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
+        HitEffects.Park(Transform);
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;

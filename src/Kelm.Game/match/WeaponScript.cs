@@ -148,4 +148,47 @@ public sealed class HitEffectPool
         fx.SetActive(true);
         particles?.Play();
     }
+
+    /// <summary>Makes copies of <paramref name="template"/> ahead of the blows, until <paramref name="count"/> of them
+    /// wait under <paramref name="holder"/>, switched off: a match's blows then show copies instead of making them.</summary>
+    public void Warm(SceneObject template, int count, Transform holder)
+    {
+        int have = 0;
+        for (int i = 0; i < _copies.Count; i++)
+            if (_copies[i].Template == template && !_copies[i].Copy.IsGone) have++;
+        for (; have < count; have++)
+        {
+            var fx = holder.SceneObject.World.Instantiate(template, holder);
+            var particles = fx.GetComponentInChildren<ParticleSystem>(true);
+            if (particles is not null) particles.DestroyOnFinish = false;
+            _copies.Add((template, fx, particles));
+            Rest(fx);
+        }
+    }
+
+    /// <summary>Takes every copy back under <paramref name="holder"/>, switched off, before the match that holds
+    /// them (on fighters and weapons) is cleared away, so the next match reuses them.</summary>
+    public void Park(Transform holder)
+    {
+        for (int i = _copies.Count - 1; i >= 0; i--)
+        {
+            var fx = _copies[i].Copy;
+            if (fx.IsGone) { _copies.RemoveAt(i); continue; }
+            if (fx.Transform.Parent != holder) fx.Transform.SetParent(holder, false);
+            Rest(fx);
+        }
+    }
+
+    /// <summary>Switches a copy off with its particles stopped and cleared, their buffers made.</summary>
+    static void Rest(SceneObject fx)
+    {
+        var systems = fx.GetComponentsInChildren<ParticleSystem>(true);
+        for (int k = 0; k < systems.Length; k++)
+        {
+            systems[k].Play(withChildren: false);
+            systems[k].Stop();
+            systems[k].Clear();
+        }
+        fx.SetActive(false);
+    }
 }
