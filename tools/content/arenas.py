@@ -80,9 +80,10 @@ ch = [block("ArmX", [0, -0.5, 0], [17, 1, 5], ice), block("ArmZ", [0, -0.5, 0], 
       deco("UnderX", [0, -1.6, 0], [15.8, 1.2, 4.0], deep), deco("UnderZ", [0, -1.6, 0], [4.0, 1.2, 15.8], deep),
       deco("Crack0", [3.5, 0.01, 1.2], [2.4, 0.02, 0.12], deep, rot=[0, 25, 0]), deco("Crack1", [-4.2, 0.01, -1.0], [1.8, 0.02, 0.1], deep, rot=[0, -40, 0]),
       deco("Crack2", [0.8, 0.01, -5.5], [0.1, 0.02, 2.0], deep, rot=[0, 15, 0]), deco("Crack3", [-1.2, 0.01, 6.0], [0.12, 0.02, 1.6], deep, rot=[0, -20, 0])]
-for i, (x, z) in enumerate([(0, 0)]):
+# The player starts in the middle of the cross, the spot farthest from every drop; the snowman stands aside.
+for i, (x, z) in enumerate([(4.2, 1.6)]):
     ch.append(block(f"Snowman{i}", [x, 0.45, z], [1.0, 0.9, 1.0], snow))
-ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (-1.8, -1.8)]), volume(8.5, 8.5)]
+ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (0, 0)]), volume(8.5, 8.5)]
 levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
 
 # 3 Volcano: a dark square with two lava pools at the rim that knock down whoever steps in. They lie at the edge,
