@@ -86,8 +86,8 @@ ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (-1.8, -1.8)]), volume(
 levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
 
 # 3 Volcano: a dark square with two lava pools at the rim that knock down whoever steps in. They lie at the edge,
-# not in the middle where the fighters meet: a fighter that falls in lava lies a step from the drop, and a brawl
-# never settles into falling and getting up in the same pool for ever.
+# not in the middle where the fighters meet: there every brawl ended in the lava, while at the rim a fighter felled
+# by lava lies a step from the drop.
 rock = mat("VolcanoRock", [0.33, 0.29, 0.28]); lava = mat("Lava", [1.0, 0.42, 0.1]); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
 ch = [block("Floor", [0, -0.5, 0], [12.5, 1, 12.5], rock),
       deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0])]

@@ -209,6 +209,13 @@ public sealed class IkRagdoll : Behaviour
         SetRigidbodieIsKinematic(false);
         SetRigidbodieGravity(true);
         SetTrigger(false);
+        // The body falls from rest: the motion its bones had while the animator drove them (a swing, or a pose
+        // snapping as the animator lets go) is not part of the blow, and carried over it flung bodies across the arena.
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            rigidbodies[i].Velocity = Vector3.Zero;
+            rigidbodies[i].AngularVelocity = Vector3.Zero;
+        }
         if (body is not null) BobyAddForce(body, force);
         if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.ReportKnockDown(this);
     }

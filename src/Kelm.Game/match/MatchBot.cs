@@ -73,8 +73,34 @@ public sealed class MatchBot : Behaviour
             return;
         }
         var dir = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitZ;
+        // A player looks where they walk: never straight over the edge toward someone across a gap; slide along
+        // the edge instead, or wait.
+        if (!GroundAhead(here, dir))
+        {
+            var alongX = new Vector3(MathF.Sign(dir.X), 0, 0);
+            var alongZ = new Vector3(0, 0, MathF.Sign(dir.Z));
+            bool xFirst = MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            var first = xFirst ? alongX : alongZ;
+            var second = xFirst ? alongZ : alongX;
+            if (first != Vector3.Zero && GroundAhead(here, first)) dir = first;
+            else if (second != Vector3.Zero && GroundAhead(here, second)) dir = second;
+            else { Release(input, strike: false); return; }
+        }
         input.FeedPointerMove(_origin + new Vector2(dir.X, dir.Z) * DragPixels);
     }
+
+    /// <summary>How far ahead of the fighter's root the bot looks for floor.</summary>
+    public float EdgeLookAhead = 0.9f;
+
+    bool GroundAhead(Vector3 here, Vector3 dir)
+    {
+        var probe = here + dir * EdgeLookAhead + Vector3.UnitY * 0.5f;
+        return World.Physics.Raycast(probe, -Vector3.UnitY, 2f, FloorMask);
+    }
+
+    /// <summary>What counts as floor: everything but fighters, bones, attack zones and weapons.</summary>
+    static readonly int FloorMask = PhysicsScene.AllLayers & ~((1 << FighterLayers.Fighter) | (1 << FighterLayers.Ragdoll)
+        | (1 << FighterLayers.AttackZone) | (1 << FighterLayers.Weapon));
 
     void Release(InputState input, bool strike)
     {

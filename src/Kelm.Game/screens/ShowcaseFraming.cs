@@ -9,7 +9,7 @@ namespace Kelm.Game;
 internal static class ShowcaseFraming
 {
     /// <summary>Extra downward pitch of the showcase camera while a panel screen is open, in degrees.</summary>
-    public const float Tilt = 16f;
+    public const float Tilt = 5f;
 
     static Quaternion s_rest, s_figureRot;
     static Vector3 s_figurePos;

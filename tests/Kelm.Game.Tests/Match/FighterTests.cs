@@ -268,6 +268,24 @@ public class FighterTests
     }
 
     [Fact]
+    public void AKnockDownMidSwing_FallsFromRest_TheSwingsMotionIsNotCarriedIntoTheFall()
+    {
+        using var t = QuietMatch(out _);
+        var p = t.Player;
+        var body = p.ikRagdoll!;
+        var hip = body.rigidbodies[0];
+        t.Tap(Centre);
+        Assert.True(t.RunUntil(() => hip.Velocity.Length() > 2f, 0.6f), "the jab never moved the hip");
+        body.Wounded(null, Vector3.Zero);
+        t.Frames(1);
+        var momentum = Vector3.Zero;
+        float mass = 0;
+        foreach (var rb in body.rigidbodies) { momentum += rb.Mass * rb.Velocity; mass += rb.Mass; }
+        // One frame of falling is all the motion a push-free knock-down may have.
+        Assert.True(Flat(momentum).Length() / mass < 0.5f, $"the body left at {momentum / mass} m/s");
+    }
+
+    [Fact]
     public void KnockedDown_SettlesAndGetsUp_ThenWalksAgain()
     {
         using var t = QuietMatch(out var d);
