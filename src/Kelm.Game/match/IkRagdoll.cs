@@ -64,6 +64,13 @@ public sealed class IkRagdoll : Behaviour
         Dress();
     }
 
+    /// <summary>Whether a bone is small and fast enough to need continuous collision: the head, the forearms and
+    /// hands, the shins and feet.</summary>
+    public static bool NeedsSweep(string bone) =>
+        bone.Contains("Head", StringComparison.Ordinal) || bone.Contains("ForeArm", StringComparison.Ordinal)
+        || bone.Contains("Hand", StringComparison.Ordinal) || bone.Contains("Foot", StringComparison.Ordinal)
+        || (bone.Contains("Leg", StringComparison.Ordinal) && !bone.Contains("UpLeg", StringComparison.Ordinal));
+
     void GetRigidbodys(Transform trm)
     {
         for (int i = 0; i < trm.ChildCount; i++)
@@ -75,7 +82,9 @@ public sealed class IkRagdoll : Behaviour
                 rigidbodies.Add(rb);
                 rb.UseGravity = false;
                 rb.Drag = 0.5f;
-                rb.CollisionDetection = CollisionDetectionMode.Continuous;
+                // Continuous collision on every bone lengthens the step while ragdolls are down: only the small,
+                // fast bones need it; the trunk, the upper arms and the thighs are too thick to pass the floor in a step.
+                rb.CollisionDetection = NeedsSweep(obj.Name) ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
                 var rc = obj.GetComponent<RagdollCollider>() ?? obj.AddComponent<RagdollCollider>();
                 rc.Init(this);
             }

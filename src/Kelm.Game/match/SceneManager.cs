@@ -294,7 +294,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
-        HitEffects.Park(Transform);
+        HitEffects.Park(Transform, HitEffectCopies);
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;

@@ -166,14 +166,20 @@ public sealed class HitEffectPool
         }
     }
 
-    /// <summary>Takes every copy back under <paramref name="holder"/>, switched off, before the match that holds
-    /// them (on fighters and weapons) is cleared away, so the next match reuses them.</summary>
-    public void Park(Transform holder)
+    /// <summary>Takes up to <paramref name="keep"/> copies of each effect back under <paramref name="holder"/>,
+    /// switched off, before the match that holds them (on fighters and weapons) is cleared away, so the next match
+    /// reuses them; the copies beyond those go with the match.</summary>
+    public void Park(Transform holder, int keep)
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
+            if (_copies[i].Copy.IsGone) _copies.RemoveAt(i);
+        for (int i = 0; i < _copies.Count; i++)
         {
-            var fx = _copies[i].Copy;
-            if (fx.IsGone) { _copies.RemoveAt(i); continue; }
+            var (template, fx, _) = _copies[i];
+            int kept = 0;
+            for (int k = 0; k < i; k++)
+                if (_copies[k].Template == template) kept++;
+            if (kept >= keep) continue;
             if (fx.Transform.Parent != holder) fx.Transform.SetParent(holder, false);
             Rest(fx);
         }

@@ -30,6 +30,8 @@ public sealed class MainUI : UIBase
         canvas.OpenUI("CoinUI", UILayer.Middle);
         canvas.FindUI("SkinUI", UILayer.Middle);
         canvas.FindUI("ModelShowUI", UILayer.Middle);
+        // Made now, shut: the first revive offer of a run would otherwise build it in the middle of a fight.
+        canvas.FindUI("ContinueUI", UILayer.Middle);
     }
 
     void ControlInit()
