@@ -100,7 +100,7 @@ public static class MatchFrameBench
         }
     }
 
-    static int FiveFighterLevel(SceneManager director)
+    internal static int FiveFighterLevel(SceneManager director)
     {
         for (int i = 0; i < director.LevelS.Length; i++)
             if (director.LevelS[i].Panet?.Transform.Find("Scaler")?.ChildCount == 5) return i;
@@ -109,7 +109,7 @@ public static class MatchFrameBench
 
     /// <summary>Grows the first level's arena template for <paramref name="fighters"/> fighters: about 12 square
     /// metres of floor each (the five-point arena gives each about 40), start points on a ring.</summary>
-    static int LargeArena(SceneManager director, int fighters)
+    internal static int LargeArena(SceneManager director, int fighters)
     {
         var arena = director.LevelS[0].Panet ?? throw new InvalidOperationException("the first level has no arena");
         float side = MathF.Max(14f, MathF.Sqrt(fighters * 12f));

@@ -1,5 +1,5 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
-//   dotnet run -c Release --project src/Kelm.Bench [-- match|window ...]
+//   dotnet run -c Release --project src/Kelm.Bench [-- match|window|physics|synth|alloc ...]
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -37,6 +37,14 @@ public static class Program
         }
         if (all || args.Contains("physics")) PhysicsBench.Run(output);
         if (all || args.Contains("synth")) SynthBench.Print(output);
+        // Not part of a full run: a tool for finding where a running match allocates.
+        int alloc = Array.IndexOf(args, "alloc");
+        if (alloc >= 0)
+        {
+            int? fighters = alloc + 1 < args.Length && int.TryParse(args[alloc + 1], out int f) ? f : null;
+            int frames = alloc + 2 < args.Length && int.TryParse(args[alloc + 2], out int n) ? n : 3600;
+            AllocTrace.Run(output, fighters, frames);
+        }
         output.WriteLine(string.Join(' ', figures));
         return 0;
     }

@@ -148,6 +148,12 @@ public sealed partial class PhysicsScene
                     case TriggerEvent.Stay: b.OnTriggerStay(other); break;
                     default: b.OnTriggerExit(other); break;
                 }
+                _world.Probe?.Mark(FrameSection.PhysicsTriggers, b, kind switch
+                {
+                    TriggerEvent.Enter => nameof(Behaviour.OnTriggerEnter),
+                    TriggerEvent.Stay => nameof(Behaviour.OnTriggerStay),
+                    _ => nameof(Behaviour.OnTriggerExit),
+                });
             }
             catch (Exception e)
             {

@@ -25,6 +25,7 @@ public sealed partial class World
             var a = _animators[i];
             try { a.Evaluate(dt); }
             catch (Exception e) { ReportException(a, "Animator", e); }
+            _probe?.Mark(FrameSection.Animation, a, null);
         }
         for (int i = _particleSystems.Count - 1; i >= 0; i--)
         {
@@ -32,6 +33,7 @@ public sealed partial class World
             var p = _particleSystems[i];
             try { p.Simulate(dt); }
             catch (Exception e) { ReportException(p, "ParticleSystem", e); }
+            _probe?.Mark(FrameSection.Animation, p, null);
         }
     }
 }

@@ -395,19 +395,30 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(realDelta);
 
         Input.Snapshot();                                                   // 1
+        _probe?.Mark(FrameSection.Input, null, null);
         ProcessUI();
+        _probe?.Mark(FrameSection.UI, null, null);
         Dispatcher.Drain(this);                                             // 2
+        _probe?.Mark(FrameSection.Dispatcher, null, null);
         if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
         RunStarts();                                                        // 4
+        _probe?.Mark(FrameSection.Starts, null, null);
         RunUpdates(_updaters, late: false);
+        _probe?.Mark(FrameSection.Update, null, null);
         if (Time.DeltaTime > 0) Timers.Run(Time.GameTime);                  // 5
+        _probe?.Mark(FrameSection.TimedCalls, null, null);
         RunAnimation();                                                     // 6
+        _probe?.Mark(FrameSection.Animation, null, null);
         RunTweens();                                                        // 7
+        _probe?.Mark(FrameSection.Tweens, null, null);
         RunUpdates(_lateUpdaters, late: true);                              // 8
+        _probe?.Mark(FrameSection.LateUpdate, null, null);
         RunDestroys();                                                      // 9
         if (_listsDirty) CompactLists();
+        _probe?.Mark(FrameSection.Destroys, null, null);
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
         _store?.Flush();
+        _probe?.Mark(FrameSection.EndOfFrame, null, null);
     }
 
     void StepPhysicsFixed(float delta)
@@ -445,6 +456,7 @@ public sealed partial class World : IDisposable
             b.Started = true;
             try { b.Start(); }
             catch (Exception e) { ReportException(b, nameof(Behaviour.Start), e); }
+            _probe?.Mark(FrameSection.Starts, b, null);
         }
         _startRunning.Clear();
     }
@@ -462,6 +474,7 @@ public sealed partial class World : IDisposable
                 else b.Update();
             }
             catch (Exception e) { ReportException(b, late ? nameof(Behaviour.LateUpdate) : nameof(Behaviour.Update), e); }
+            _probe?.Mark(late ? FrameSection.LateUpdate : FrameSection.Update, b, null);
         }
     }
 

@@ -112,6 +112,7 @@ public sealed class TimerQueue
             if (e.Action is not null)
             {
                 if (e.Owner is { IsGone: false }) e.Action();
+                _world.Probe?.Mark(FrameSection.TimedCalls, e.Action, null);
                 continue;
             }
             var target = e.Target!;
@@ -124,6 +125,7 @@ public sealed class TimerQueue
             }
             try { e.Call!(target); }
             catch (Exception ex) { _world.ReportException(target, e.Method!, ex); }
+            _world.Probe?.Mark(FrameSection.TimedCalls, target, e.Method);
         }
         _due.Clear();
     }
