@@ -2,7 +2,8 @@
 // probe on the world that reads the thread's allocated-bytes counter at the end of every section of the frame and
 // after every callback. Every byte a running frame allocates is put down to the section and the callback (its type,
 // and the method of a timed call) that made it; the table lists them by total, with how many frames they hit.
-//   dotnet run -c Release --project src/Kelm.Bench -- alloc [fighters] [frames]
+//   dotnet run -c Release --project src/Kelm.Bench -- alloc [fighters] [frames] [jitter]
+// With "jitter", a Jitter step that allocates also lists which of the Jitter world's collections grew in it.
 // Without a fighter count the five-point arena is played, otherwise the large arena with that many fighters.
 // A section's own row ("(section)") holds what it made outside the callbacks it ran.
 using Kelm.Engine;
@@ -17,6 +18,7 @@ public static class AllocTrace
         public long Last;
         public bool Recording;
         public readonly List<(FrameSection Section, object? Source, string? Detail, long Bytes)> Frame = new(64);
+        public JitterWatch? Watch;
 
         public void Mark(FrameSection section, object? source, string? detail)
         {
@@ -24,10 +26,102 @@ public static class AllocTrace
             long bytes = now - Last;
             if (bytes > 0 && Recording)
             {
+                if (section == FrameSection.PhysicsStep && source is null && Watch is not null) detail = Watch.Changes();
                 Frame.Add((section, source, detail, bytes));
-                now = GC.GetAllocatedBytesForCurrentThread(); // the list's own growth is not the game's
             }
-            Last = now;
+            // Before each Jitter step, what it holds; the tracer's own work is not the game's.
+            if (section == FrameSection.PhysicsPush && source is null && Recording) Watch?.Take();
+            Last = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>The sizes of the arrays and collections a Jitter world holds, found by reflection, so a step that
+    /// allocates can say which of them grew (and what came into being: the counts of its collections).</summary>
+    internal sealed class JitterWatch(object root)
+    {
+        Dictionary<string, long> _before = new(StringComparer.Ordinal);
+        Dictionary<string, long> _after = new(StringComparer.Ordinal);
+        readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+
+        public void Take() => Fill(_before);
+
+        public string Changes()
+        {
+            Fill(_after);
+            var parts = new List<string>();
+            foreach (var (path, size) in _after)
+            {
+                _before.TryGetValue(path, out long was);
+                if (size > was) parts.Add(FormattableString.Invariant($"{path} {was}->{size}"));
+            }
+            parts.Sort(StringComparer.Ordinal);
+            return parts.Count == 0 ? "nothing grew" : string.Join(", ", parts);
+        }
+
+        void Fill(Dictionary<string, long> sizes)
+        {
+            sizes.Clear();
+            _seen.Clear();
+            Walk(root, "world", 0, sizes);
+        }
+
+        void Walk(object o, string path, int depth, Dictionary<string, long> sizes)
+        {
+            if (!_seen.Add(o)) return;
+            if (o is Array a)
+            {
+                sizes[path + "[]"] = a.Length;
+                // The shards of a sharded dictionary and the like: collections in an array.
+                if (depth <= 5 && !a.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < Math.Min(a.Length, 4096); i++)
+                        if (a.GetValue(i) is { } e && e is not Array && Followed(e)) Walk(e, Name(e, path + "[" + i + "]"), depth + 1, sizes);
+                return;
+            }
+            if (o is System.Collections.ICollection c) sizes[path + ".Count"] = c.Count;
+            if (depth > 5) return;
+            for (var t = o.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                                              | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsPrimitive || f.FieldType.IsPointer || f.FieldType.IsEnum) continue;
+                    object? v;
+                    try { v = f.GetValue(o); }
+                    catch (NotSupportedException) { continue; }
+                    if (v is null || v.GetType().IsValueType && !v.GetType().IsGenericType) continue;
+                    if (!Followed(v)) continue;
+                    Walk(v, Name(v, path + "." + f.Name), depth + 1, sizes);
+                }
+            }
+            // Active and inactive counts of Jitter's partitioned sets and buffers.
+            foreach (var name in CountNames)
+            {
+                var f = o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+                if (f?.FieldType == typeof(int)) sizes[path + "." + name] = (int)f.GetValue(o)!;
+            }
+        }
+
+        /// <summary>Bodies and islands by who they are, not by where they sit in a list (their places change).</summary>
+        static string Name(object o, string path) => o switch
+        {
+            Jitter2.Dynamics.RigidBody b => "body" + b.RigidBodyId,
+            Jitter2.Collision.Island i => "island@" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(i),
+            _ => path,
+        };
+
+        static readonly string[] CountNames = ["activeCount", "size", "pageCount", "count", "_count", "_size", "nodePointer", "freeNodes"];
+
+        /// <summary>Jitter's world, its helpers, bodies and islands and the collections in them; not shapes, contacts, constraints.</summary>
+        static bool Followed(object v)
+        {
+            if (v is Array) return true;
+            var t = v.GetType();
+            string ns = t.Namespace ?? "";
+            if (ns.StartsWith("System.Collections", StringComparison.Ordinal)) return true;
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ThreadLocal<>)) return true;
+            if (!ns.StartsWith("Jitter2", StringComparison.Ordinal)) return false;
+            return v is not (Jitter2.Collision.Shapes.Shape or Jitter2.Dynamics.Arbiter
+                or Jitter2.Dynamics.Constraints.Constraint or Jitter2.World);
         }
     }
 
@@ -40,11 +134,11 @@ public static class AllocTrace
         public long Min = long.MaxValue, Max;
     }
 
-    public static void Run(TextWriter output, int? fighters, int frames = 3600, int warmup = 600, int seed = 11)
+    public static void Run(TextWriter output, int? fighters, int frames = 3600, bool watchJitter = false, int warmup = 600, int seed = 11)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         var sites = new Dictionary<string, Site>(StringComparer.Ordinal);
-        int runningFrames = 0, allocatingFrames = 0;
+        int runningFrames = 0, allocatingFrames = 0, maxPairs = 0, collidersAtMax = 0;
         long runningBytes = 0;
         try
         {
@@ -58,7 +152,7 @@ public static class AllocTrace
             auto.NextDelay = 0.25f;
             for (int i = 0; i < warmup; i++) host.Frame(MatchFrameBench.FrameTime);
 
-            var probe = new Probe();
+            var probe = new Probe { Watch = watchJitter ? new JitterWatch(world.Physics.Jitter) : null };
             world.Probe = probe;
             for (int i = 0; i < frames; i++)
             {
@@ -71,6 +165,11 @@ public static class AllocTrace
                 host.Frame(MatchFrameBench.FrameTime);
                 probe.Recording = false;
                 long frameBytes = probe.Last - bytes0;
+                if (world.Physics.TriggerPairCount > maxPairs)
+                {
+                    maxPairs = world.Physics.TriggerPairCount;
+                    collidersAtMax = world.Physics.ColliderCount;
+                }
                 if (!(playing && director.Play && started == auto.MatchesStarted)) continue;
                 runningFrames++;
                 runningBytes += frameBytes;
@@ -100,6 +199,8 @@ public static class AllocTrace
         output.WriteLine();
         output.WriteLine(FormattableString.Invariant(
             $"{runningBytes / (double)Math.Max(1, runningFrames):0.0} bytes/frame; {allocatingFrames} of {runningFrames} running frames allocate; {runningBytes} bytes in all."));
+        output.WriteLine();
+        output.WriteLine(FormattableString.Invariant($"At most {maxPairs} overlapping trigger pairs, with {collidersAtMax} colliders."));
         output.WriteLine();
         output.WriteLine("| section | where | frames | times | bytes | smallest | largest |");
         output.WriteLine("|---|---|---|---|---|---|---|");

@@ -43,7 +43,7 @@ public static class Program
         {
             int? fighters = alloc + 1 < args.Length && int.TryParse(args[alloc + 1], out int f) ? f : null;
             int frames = alloc + 2 < args.Length && int.TryParse(args[alloc + 2], out int n) ? n : 3600;
-            AllocTrace.Run(output, fighters, frames);
+            AllocTrace.Run(output, fighters, frames, watchJitter: args.Contains("jitter"));
         }
         output.WriteLine(string.Join(' ', figures));
         return 0;

@@ -154,6 +154,7 @@ public sealed partial class PhysicsScene
         }
         // Parents before children; registration order among equals (List.Sort is not stable).
         _pullOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
+        ReservePairs(_colliders.Count);
     }
 
     // ---- bodies --------------------------------------------------------------------------------------

@@ -118,6 +118,22 @@ public sealed partial class PhysicsScene
 
     List<TriggerPair> _mergeBuffer = new(256);
 
+    /// <summary>Overlapping pairs the lists are made for, per collider: a fight peaks at about 1.6 (every bone in the
+    /// play space, bones in attack zones and pick-up detectors).</summary>
+    const int PairsPerCollider = 3;
+
+    /// <summary>Grows the pair and event lists ahead, when colliders come (a match being set up), so a step in the
+    /// fight that finds more pairs than ever before does not grow them.</summary>
+    void ReservePairs(int colliders)
+    {
+        int want = Math.Max(256, colliders * PairsPerCollider);
+        if (_current.Capacity >= want) return;
+        _current.Capacity = want;
+        _previous.Capacity = Math.Max(_previous.Capacity, want);
+        _mergeBuffer.Capacity = Math.Max(_mergeBuffer.Capacity, want);
+        _events.Capacity = Math.Max(_events.Capacity, want * 2);
+    }
+
     bool LayersTouch(Collider a, Collider b) =>
         (_layerMatrix[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) != 0
         && (_ignoredColliders.Count == 0 || !_ignoredColliders.Contains(Key(a.Id, b.Id)));

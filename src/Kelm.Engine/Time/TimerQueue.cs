@@ -104,7 +104,7 @@ public sealed class TimerQueue
             }
         }
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        if (_due.Count > 1) _due.Sort(s_dueOrder); // a Comparison: sorting with an IComparer makes a delegate each time
         for (int i = 0; i < _due.Count; i++)
         {
             var e = _due[i];
@@ -142,9 +142,5 @@ public sealed class TimerQueue
         return Expression.Lambda<Action<Behaviour>>(body, p).Compile();
     });
 
-    sealed class DueOrder : IComparer<Entry>
-    {
-        public static readonly DueOrder Instance = new();
-        public int Compare(Entry a, Entry b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
-    }
+    static readonly Comparison<Entry> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 }

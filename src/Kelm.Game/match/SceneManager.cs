@@ -38,6 +38,12 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Hit effects made ahead at a match start: blows in quick succession each show their own.</summary>
     const int HitEffectCopies = 8;
 
+    /// <summary>Weapons made ahead for the drops and kept between matches.</summary>
+    public WeaponRack Weapons { get; } = new();
+
+    /// <summary>Copies of each weapon ready at a match start: a drop draws up to three, any of them alike.</summary>
+    const int WeaponCopies = 3;
+
     /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
     public const float WeaponDropDelay = 10f;
 
@@ -133,6 +139,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
         LoadAI();
         if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, HitEffectCopies, Transform);
+        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
         People.Add(Player.SceneObject);
         PlayerShow();
         for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
@@ -251,8 +258,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         for (int i = 0; i < k; i++)
         {
             var template = weapons[World.Random.Range(0, weapons.Count)];
-            var weapon = World.Instantiate(template, ItemParent.Transform);
-            weapon.SetActive(true);
+            var weapon = Weapons.Take(template, ItemParent.Transform);
             float r = World.Random.Range(-6f, 6f);
             weapon.Transform.Position = new Vector3(r, Panl.Transform.Position.Y + 15f, r);
             weapon.GetComponent<WeaponScript>()?.Close();
@@ -295,6 +301,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
         HitEffects.Park(Transform, HitEffectCopies);
+        Weapons.Park(Transform);
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;

@@ -41,7 +41,7 @@ public sealed class WeaponScript : Behaviour
         Play = true;
         if (IsFist) return;
         FindParts();
-        if (Item is not null) SetMaterial(Item.SceneObject, SingleMono<SceneManager>.Instance.SimpleItems);
+        SetItemMaterial(SingleMono<SceneManager>.Instance.SimpleItems);
         if (GetComponent<Rigidbody>() is { } rb)
         {
             rb.IsKinematic = true;
@@ -70,7 +70,7 @@ public sealed class WeaponScript : Behaviour
         }
         if (Detector is not null) Detector.Enabled = true;
         Play = false;
-        if (Item is not null) SetMaterial(Item.SceneObject, SingleMono<SceneManager>.Instance.Outline);
+        SetItemMaterial(SingleMono<SceneManager>.Instance.Outline);
         if ((PlayerScript is not null || AIBase is not null) && rb is not null)
             rb.AddForce(Transform.Position + Vector3.UnitY, ForceMode.Impulse);
         PlayerScript = null;
@@ -83,11 +83,19 @@ public sealed class WeaponScript : Behaviour
         Item = Transform.Find("ATT")?.SceneObject.GetComponent<Collider>();
     }
 
-    static void SetMaterial(SceneObject obj, Material? material)
+    MeshRenderer[]? _itemRenderers;
+    Collider? _itemRenderersOf;
+
+    /// <summary>The look of the blade: plain while held, outlined while lying. Its renderers are found once.</summary>
+    void SetItemMaterial(Material? material)
     {
-        if (material is null) return;
-        var renderers = obj.GetComponentsInChildren<MeshRenderer>(true);
-        for (int i = 0; i < renderers.Length; i++) renderers[i].Material = material;
+        if (material is null || Item is null) return;
+        if (_itemRenderers is null || _itemRenderersOf != Item)
+        {
+            _itemRenderers = Item.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+            _itemRenderersOf = Item;
+        }
+        for (int i = 0; i < _itemRenderers.Length; i++) _itemRenderers[i].Material = material;
     }
 
     /// <summary>Shows the hit effect at the striker.</summary>
@@ -168,21 +176,29 @@ public sealed class HitEffectPool
 
     /// <summary>Takes up to <paramref name="keep"/> copies of each effect back under <paramref name="holder"/>,
     /// switched off, before the match that holds them (on fighters and weapons) is cleared away, so the next match
-    /// reuses them; the copies beyond those go with the match.</summary>
+    /// reuses them; the copies beyond those go with the match (destroyed here: the weapons they sit on are kept
+    /// for the next match).</summary>
     public void Park(Transform holder, int keep)
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
             if (_copies[i].Copy.IsGone) _copies.RemoveAt(i);
+        int w = 0;
         for (int i = 0; i < _copies.Count; i++)
         {
-            var (template, fx, _) = _copies[i];
+            var entry = _copies[i];
             int kept = 0;
-            for (int k = 0; k < i; k++)
-                if (_copies[k].Template == template) kept++;
-            if (kept >= keep) continue;
-            if (fx.Transform.Parent != holder) fx.Transform.SetParent(holder, false);
-            Rest(fx);
+            for (int k = 0; k < w; k++)
+                if (_copies[k].Template == entry.Template) kept++;
+            if (kept >= keep)
+            {
+                entry.Copy.World.Destroy(entry.Copy);
+                continue;
+            }
+            if (entry.Copy.Transform.Parent != holder) entry.Copy.Transform.SetParent(holder, false);
+            Rest(entry.Copy);
+            _copies[w++] = entry;
         }
+        _copies.RemoveRange(w, _copies.Count - w);
     }
 
     /// <summary>Switches a copy off with its particles stopped and cleared, their buffers made.</summary>

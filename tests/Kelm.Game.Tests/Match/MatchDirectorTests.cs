@@ -85,6 +85,49 @@ public class MatchDirectorTests
     }
 
     [Fact]
+    public void WeaponDrop_NextMatchReusesTheCopies_LyingAndOwnedByNobody()
+    {
+        using var t = TestHost.Start(s => s.Seed = 3);
+        var d = t.StartMatch(0);
+        foreach (var ai in d.aIBases) ai.Play = false;
+        int made = d.Weapons.Count;
+        d.LoadWeapon();
+        var first = Weapons(d);
+        // One goes into a computer fighter's fist, one is still falling when the match is cleared.
+        d.aIBases[0].SetATT(first[0]);
+        Assert.True(first[0].Play);
+        t.Frames(3);
+        d.RecyclePanet();
+        t.Frames(1);
+        Assert.All(first, w => Assert.False(w.IsGone));
+
+        d.Show();
+        foreach (var ai in d.aIBases) ai.Play = false;
+        d.LoadWeapon();
+        var second = Weapons(d);
+        Assert.Equal(made, d.Weapons.Count);
+        Assert.InRange(second.Count, 2, 3);
+        foreach (var w in second)
+        {
+            Assert.True(w.SceneObject.ActiveInHierarchy);
+            Assert.False(w.Play);
+            Assert.Null(w.AIBase);
+            Assert.Null(w.PlayerScript);
+            Assert.False(w.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.True(w.Item!.Enabled);
+            Assert.False(w.Item.IsTrigger);
+            Assert.True(w.Detector!.Enabled);
+            var p = w.Transform.Position;
+            Assert.Equal(p.X, p.Z);
+            Assert.Equal(d.Panl!.Transform.Position.Y + 15f, p.Y, 3);
+        }
+        // They fall and come to rest on the floor like new ones.
+        t.RunFor(4f);
+        foreach (var w in second) Assert.InRange(w.Transform.Position.Y, -0.5f, 1.5f);
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
+
+    [Fact]
     public void WeaponDrop_ComesTenSecondsIn_AndNeverAfterTheMatchWasCleared()
     {
         using var t = TestHost.Start();
