@@ -2,7 +2,7 @@
 // probe on the world that reads the thread's allocated-bytes counter at the end of every section of the frame and
 // after every callback. Every byte a running frame allocates is put down to the section and the callback (its type,
 // and the method of a timed call) that made it; the table lists them by total, with how many frames they hit.
-//   dotnet run -c Release --project src/Kelm.Bench -- alloc [fighters] [frames] [jitter]
+//   dotnet run -c Release --project src/Kelm.Bench -- alloc [fighters|five] [frames] [warm-up frames] [jitter]
 // With "jitter", a Jitter step that allocates also lists which of the Jitter world's collections grew in it.
 // Without a fighter count the five-point arena is played, otherwise the large arena with that many fighters.
 // A section's own row ("(section)") holds what it made outside the callbacks it ran.
@@ -26,17 +26,19 @@ public static class AllocTrace
             long bytes = now - Last;
             if (bytes > 0 && Recording)
             {
-                if (section == FrameSection.PhysicsStep && source is null && Watch is not null) detail = Watch.Changes();
+                if (section is FrameSection.PhysicsSync or FrameSection.PhysicsStep && source is null && Watch is not null) detail = Watch.Changes();
                 Frame.Add((section, source, detail, bytes));
             }
-            // Before each Jitter step, what it holds; the tracer's own work is not the game's.
-            if (section == FrameSection.PhysicsPush && source is null && Recording) Watch?.Take();
+            // Before each physics sync and each Jitter step, what Jitter holds; the tracer's own work is not the game's.
+            if (source is null && Recording && Watch is not null
+                && section is FrameSection.Dispatcher or FrameSection.PhysicsTriggers or FrameSection.PhysicsPush) Watch.Take();
             Last = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
     /// <summary>The sizes of the arrays and collections a Jitter world holds, found by reflection, so a step that
-    /// allocates can say which of them grew (and what came into being: the counts of its collections).</summary>
+    /// allocates can say which of them changed: arrays that grew, and the counts of its collections (what came
+    /// into being, what was taken from a pool).</summary>
     internal sealed class JitterWatch(object root)
     {
         Dictionary<string, long> _before = new(StringComparer.Ordinal);
@@ -52,10 +54,12 @@ public static class AllocTrace
             foreach (var (path, size) in _after)
             {
                 _before.TryGetValue(path, out long was);
-                if (size > was) parts.Add(FormattableString.Invariant($"{path} {was}->{size}"));
+                if (size != was) parts.Add(FormattableString.Invariant($"{path} {was}->{size}"));
             }
             parts.Sort(StringComparer.Ordinal);
-            return parts.Count == 0 ? "nothing grew" : string.Join(", ", parts);
+            foreach (var (path, size) in _before)
+                if (!_after.ContainsKey(path)) parts.Add(FormattableString.Invariant($"{path} {size}->gone"));
+            return parts.Count == 0 ? "nothing changed" : string.Join(", ", parts);
         }
 
         void Fill(Dictionary<string, long> sizes)
@@ -138,7 +142,7 @@ public static class AllocTrace
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         var sites = new Dictionary<string, Site>(StringComparer.Ordinal);
-        int runningFrames = 0, allocatingFrames = 0, maxPairs = 0, collidersAtMax = 0;
+        int runningFrames = 0, allocatingFrames = 0, maxPairs = 0, collidersAtMax = 0, hitEffects = 0, weapons = 0;
         long runningBytes = 0;
         try
         {
@@ -164,7 +168,8 @@ public static class AllocTrace
                 probe.Last = bytes0;
                 host.Frame(MatchFrameBench.FrameTime);
                 probe.Recording = false;
-                long frameBytes = probe.Last - bytes0;
+                long frameBytes = 0; // the game's bytes, not the tracer's
+                for (int k = 0; k < probe.Frame.Count; k++) frameBytes += probe.Frame[k].Bytes;
                 if (world.Physics.TriggerPairCount > maxPairs)
                 {
                     maxPairs = world.Physics.TriggerPairCount;
@@ -187,6 +192,8 @@ public static class AllocTrace
                 }
             }
             world.Probe = null;
+            hitEffects = director.HitEffects.Count;
+            weapons = director.Weapons.Count;
         }
         finally
         {
@@ -200,7 +207,8 @@ public static class AllocTrace
         output.WriteLine(FormattableString.Invariant(
             $"{runningBytes / (double)Math.Max(1, runningFrames):0.0} bytes/frame; {allocatingFrames} of {runningFrames} running frames allocate; {runningBytes} bytes in all."));
         output.WriteLine();
-        output.WriteLine(FormattableString.Invariant($"At most {maxPairs} overlapping trigger pairs, with {collidersAtMax} colliders."));
+        output.WriteLine(FormattableString.Invariant(
+            $"At most {maxPairs} overlapping trigger pairs, with {collidersAtMax} colliders; {hitEffects} hit-effect copies and {weapons} weapon copies at the end."));
         output.WriteLine();
         output.WriteLine("| section | where | frames | times | bytes | smallest | largest |");
         output.WriteLine("|---|---|---|---|---|---|---|");

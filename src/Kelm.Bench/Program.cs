@@ -43,7 +43,8 @@ public static class Program
         {
             int? fighters = alloc + 1 < args.Length && int.TryParse(args[alloc + 1], out int f) ? f : null;
             int frames = alloc + 2 < args.Length && int.TryParse(args[alloc + 2], out int n) ? n : 3600;
-            AllocTrace.Run(output, fighters, frames, watchJitter: args.Contains("jitter"));
+            int warmup = alloc + 3 < args.Length && int.TryParse(args[alloc + 3], out int w) ? w : 600;
+            AllocTrace.Run(output, fighters, frames, watchJitter: args.Contains("jitter"), warmup: warmup);
         }
         output.WriteLine(string.Join(' ', figures));
         return 0;

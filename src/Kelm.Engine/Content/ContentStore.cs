@@ -89,8 +89,13 @@ public sealed class ContentStore
     {
         if (string.IsNullOrEmpty(resourcePath) || resourcePath.Length > 512) return false;
         if (resourcePath[0] == '/' || resourcePath.Contains('\\') || resourcePath.Contains(':') || resourcePath.Contains('\0')) return false;
-        foreach (var part in resourcePath.Split('/'))
-            if (part.Length == 0 || part == "." || part == "..") return false;
+        // Part by part in place: every load asks, cached ones included (a fight loads sounds and effects by path).
+        var path = resourcePath.AsSpan();
+        foreach (var range in path.Split('/'))
+        {
+            var part = path[range];
+            if (part.Length == 0 || part is "." or "..") return false;
+        }
         return true;
     }
 

@@ -45,6 +45,10 @@ public abstract class Collider : Component
     /// the collider takes it back instead of making a new one (fists and strike colliders switch every swing).</summary>
     internal ColliderShape? SpareShape;
     internal Vector3 SpareDims;
+    /// <summary>The spare before it, of another size: a collider that switches between two sizes (an attack zone
+    /// grown while a weapon is held) keeps a shape for each.</summary>
+    internal ColliderShape? OtherSpareShape;
+    internal Vector3 OtherSpareDims;
     internal Rigidbody? Host;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int PairId;

@@ -45,6 +45,8 @@ public sealed partial class PhysicsScene
     {
         if (!rb.Registered) return;
         if (rb.Body is not null && !_disposed) RemoveBody(rb);
+        if (rb.ParkedBody is { } parked && !_disposed) _jw.Remove(parked);
+        rb.ParkedBody = null;
         rb.Registered = false;
         _bodies.Remove(rb);
         _structureDirty = true;
@@ -60,6 +62,20 @@ public sealed partial class PhysicsScene
         _structureDirty = true;
         c.WantedHost = FindHost(c);
         SyncCollider(c);
+        if (c.Shape is null && c.SpareShape is null) MakeSpareShape(c);
+    }
+
+    /// <summary>Makes the shape of a collider that wakes switched off (a fist, a strike collider) ahead, so that
+    /// switching it on in the fight takes it instead of making one.</summary>
+    static void MakeSpareShape(Collider c)
+    {
+        if (c.IsGone) return;
+        var host = c.WantedHost;
+        LocalGeometry(c, host, out var center, out var rotation, out var dims);
+        var offset = host is null ? center : center - host.ComOffset;
+        try { c.SpareShape = new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation)); }
+        catch (ArgumentException) { return; } // a size Jitter refuses: made (and refused) when it is switched on
+        c.SpareDims = dims;
     }
 
     internal void Unregister(Collider c)
@@ -116,7 +132,7 @@ public sealed partial class PhysicsScene
             var rb = _bodies[i];
             bool live = !rb.IsGone && rb.SceneObject.ActiveInHierarchy;
             if (live && rb.Body is null) CreateBody(rb);
-            else if (!live && rb.Body is not null) RemoveBody(rb);
+            else if (!live && rb.Body is not null) RemoveBody(rb, park: !rb.IsGone);
         }
 
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
@@ -161,7 +177,13 @@ public sealed partial class PhysicsScene
 
     void CreateBody(Rigidbody rb)
     {
-        var b = _jw.CreateRigidBody();
+        var b = rb.ParkedBody;
+        rb.ParkedBody = null;
+        if (b is null)
+        {
+            b = _jw.CreateRigidBody();
+            JitterReserve.Body(b);
+        }
         b.Tag = rb;
         rb.Body = b;
         var t = rb.Transform;
@@ -186,7 +208,9 @@ public sealed partial class PhysicsScene
         _structureDirty = true;
     }
 
-    void RemoveBody(Rigidbody rb)
+    /// <param name="park">The object was switched off, not destroyed: the Jitter body stays in the world, static
+    /// and without shapes (it touches nothing and costs nothing), for when the object is switched on again.</param>
+    void RemoveBody(Rigidbody rb, bool park = false)
     {
         var b = rb.Body;
         if (b is null) return;
@@ -198,12 +222,25 @@ public sealed partial class PhysicsScene
         for (int i = 0; i < rb.Attached.Count; i++)
         {
             var c = rb.Attached[i];
-            c.Shape = null; // its pairs end without an exit
+            // Its pairs end without an exit; the shape (set free by the body's removal) waits for the body's return.
+            if (c.Shape is { } shape)
+            {
+                if (park && shape.RigidBody == b) b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                KeepSpare(c, shape);
+            }
+            c.Shape = null;
             c.Host = null;
         }
         rb.Attached.Clear();
         rb.Body = null;
-        _jw.Remove(b);
+        if (park)
+        {
+            b.EnableCcd = false;
+            b.MotionType = MotionType.Static; // leaves its island, stops, sleeps
+            b.Tag = null;
+            rb.ParkedBody = b;
+        }
+        else _jw.Remove(b);
         _structureDirty = true;
     }
 
@@ -487,6 +524,7 @@ public sealed partial class PhysicsScene
         else
         {
             var sb = _jw.CreateRigidBody();
+            JitterReserve.Body(sb, still: true);
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
             var t = c.Transform;
@@ -504,8 +542,13 @@ public sealed partial class PhysicsScene
     static ColliderShape? TakeSpareShape(Collider c, Vector3 dims, Vector3 offset, Quaternion rotation)
     {
         var spare = c.SpareShape;
-        if (spare is null || spare.RigidBody is not null || !Near(dims, c.SpareDims)) return null;
-        c.SpareShape = null;
+        if (spare is not null && spare.RigidBody is null && Near(dims, c.SpareDims)) c.SpareShape = null;
+        else
+        {
+            spare = c.OtherSpareShape;
+            if (spare is null || spare.RigidBody is not null || !Near(dims, c.OtherSpareDims)) return null;
+            c.OtherSpareShape = null;
+        }
         spare.Translation = offset;
         spare.Transformation = JMatrix.CreateFromQuaternion(rotation);
         return spare;
@@ -517,8 +560,7 @@ public sealed partial class PhysicsScene
         if (!keepPairId) c.PairId = 0;
         if (s is null) return;
         c.Shape = null;
-        c.SpareShape = s;
-        c.SpareDims = c.AppliedDims;
+        KeepSpare(c, s);
         if (c.StaticBody is { } sb)
         {
             c.StaticBody = null;
@@ -531,6 +573,18 @@ public sealed partial class PhysicsScene
             host.MassDirty = true;
         }
         c.Host = null;
+    }
+
+    /// <summary>Keeps <paramref name="s"/>, just taken out, as the collider's spare; a spare of another size moves over.</summary>
+    static void KeepSpare(Collider c, ColliderShape s)
+    {
+        if (c.SpareShape is { } older && older != s && !Near(c.SpareDims, c.AppliedDims))
+        {
+            c.OtherSpareShape = older;
+            c.OtherSpareDims = c.SpareDims;
+        }
+        c.SpareShape = s;
+        c.SpareDims = c.AppliedDims;
     }
 
     void UpdateShape(Collider c)

@@ -61,6 +61,7 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         _sortPairs = ComparePairs;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        WarmUp(); // PhysicsScene.Warmup.cs: Jitter's bookkeeping grown ahead of the first fight
     }
 
     /// <summary>The Jitter world underneath (for measurements and tools; the engine owns it).</summary>
@@ -284,7 +285,7 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body = null;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body = _bodies[i].ParkedBody = null;
         for (int i = 0; i < _colliders.Count; i++)
         {
             _colliders[i].Shape = null;

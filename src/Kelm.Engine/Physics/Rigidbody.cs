@@ -41,6 +41,9 @@ public partial class Rigidbody : Component
     // ---- run-time state (owned by PhysicsScene) -------------------------------------------------
 
     internal Jitter2.Dynamics.RigidBody? Body;
+    /// <summary>The Jitter body kept while the object is switched off (static, without shapes): switched on again,
+    /// the body takes it back instead of Jitter making a new one.</summary>
+    internal Jitter2.Dynamics.RigidBody? ParkedBody;
     internal PhysicsScene? Scene;
     internal bool Registered;
     internal int Id;

@@ -29,6 +29,13 @@ public class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, for a transform that will be given children
+    /// in the middle of play (a fist that takes a weapon and shows hit effects): the list then does not grow there.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     public Transform Root
     {
         get

@@ -74,7 +74,7 @@ public sealed class MatchAutoPlay : Behaviour
         }
         if (MatchLimit > 0 && _matchTime > MatchLimit)
         {
-            Line($"match: no result after {_matchTime:0} s on level {director.Level}; starting again");
+            World.Log.Info($"match: no result after {_matchTime:0} s on level {director.Level}; starting again");
             director.RecyclePanet();
         }
     }
@@ -90,7 +90,7 @@ public sealed class MatchAutoPlay : Behaviour
         director.Show();
         if (!director.Play) { _wait = 5f; return; }
         MatchesStarted++;
-        Line($"match {MatchesStarted}: level {level}, {director.aIBases.Count} computer fighters");
+        World.Log.Info($"match {MatchesStarted}: level {level}, {director.aIBases.Count} computer fighters");
     }
 
     /// <summary>Takes down the screens that stand between matches, as the menu's Play button would, without
@@ -125,23 +125,23 @@ public sealed class MatchAutoPlay : Behaviour
         director.FighterKnockedDown += body =>
         {
             KnockDowns++;
-            Line($"match: {NameOf(body)} knocked down");
+            World.Log.Info($"match: {NameOf(body)} knocked down");
         };
         director.FighterEliminated += root =>
         {
             Eliminations++;
-            Line($"match: {NameOf(root)} eliminated, {Math.Max(0, director.People.Count - 1 - (IsPlayer(root) ? 0 : 1))} computer fighters left");
+            World.Log.Info($"match: {NameOf(root)} eliminated, {Math.Max(0, director.People.Count - 1 - (IsPlayer(root) ? 0 : 1))} computer fighters left");
         };
         director.MatchWon += () =>
         {
             Victories++;
-            Line($"match: victory on level {director.Level} after {_matchTime:0.0} s");
+            World.Log.Info($"match: victory on level {director.Level} after {_matchTime:0.0} s");
         };
         director.PlayerFell += () =>
         {
             Defeats++;
             _fallenFor = 0f;
-            Line($"match: defeat on level {director.Level} after {_matchTime:0.0} s (the player fell off)");
+            World.Log.Info($"match: defeat on level {director.Level} after {_matchTime:0.0} s (the player fell off)");
         };
     }
 
@@ -157,5 +157,4 @@ public sealed class MatchAutoPlay : Behaviour
         return ai is not null && ai.PlayerName.Length > 0 ? ai.PlayerName : root.Name;
     }
 
-    void Line(string text) => World.Log.Info(text);
 }

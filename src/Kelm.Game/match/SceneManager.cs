@@ -35,8 +35,15 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Hit effects kept for reuse.</summary>
     public HitEffectPool HitEffects { get; } = new();
 
-    /// <summary>Hit effects made ahead at a match start: blows in quick succession each show their own.</summary>
-    const int HitEffectCopies = 8;
+    /// <summary>Hit effects made ahead at a match start, at least: blows in quick succession each show their own.
+    /// A larger field gets more (<see cref="HitEffectCopiesFor"/>).</summary>
+    const int HitEffectCopies = 12;
+
+    /// <summary>The hit effects kept for a match of <paramref name="fighters"/>: in a five-fighter match up to nine play
+    /// at once, in a 32-fighter one up to 28.</summary>
+    public static int HitEffectCopiesFor(int fighters) => Math.Max(HitEffectCopies, fighters + fighters / 2);
+
+    int _hitEffectCopies = HitEffectCopies;
 
     /// <summary>Weapons made ahead for the drops and kept between matches.</summary>
     public WeaponRack Weapons { get; } = new();
@@ -138,7 +145,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (scaler is not null)
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
         LoadAI();
-        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, HitEffectCopies, Transform);
+        _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + 1);
+        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
         Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
         People.Add(Player.SceneObject);
         PlayerShow();
@@ -300,7 +308,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
-        HitEffects.Park(Transform, HitEffectCopies);
+        HitEffects.Park(Transform, _hitEffectCopies);
         Weapons.Park(Transform);
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();

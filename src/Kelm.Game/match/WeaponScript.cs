@@ -21,6 +21,18 @@ public sealed class WeaponScript : Behaviour
 
     public bool IsFist => SceneObject.Name == "Null";
 
+    /// <summary>Children a striker may be given in a fight beyond its own: a weapon in the fist, and the hit effects
+    /// of its blows (a finished one stays where it played until a blow elsewhere takes it).</summary>
+    const int FightChildren = 16;
+
+    protected override void Awake()
+    {
+        Transform.ReserveChildren(Transform.ChildCount + FightChildren);
+        // The parts and the blade's renderers are found now, not at the first pick-up in a fight.
+        FindParts();
+        FindItemRenderers();
+    }
+
     public void Init(PlayerScript? player, SceneObject? boxing)
     {
         PlayerScript = player;
@@ -90,12 +102,19 @@ public sealed class WeaponScript : Behaviour
     void SetItemMaterial(Material? material)
     {
         if (material is null || Item is null) return;
+        var renderers = FindItemRenderers();
+        for (int i = 0; i < renderers.Length; i++) renderers[i].Material = material;
+    }
+
+    MeshRenderer[] FindItemRenderers()
+    {
+        if (Item is null) return Array.Empty<MeshRenderer>();
         if (_itemRenderers is null || _itemRenderersOf != Item)
         {
             _itemRenderers = Item.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
             _itemRenderersOf = Item;
         }
-        for (int i = 0; i < _itemRenderers.Length; i++) _itemRenderers[i].Material = material;
+        return _itemRenderers;
     }
 
     /// <summary>Shows the hit effect at the striker.</summary>

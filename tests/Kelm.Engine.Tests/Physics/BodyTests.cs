@@ -130,4 +130,50 @@ public class JointTests
         Assert.InRange(MathF.Abs(joint.Cone!.AxisBody1.Y), 0.999f, 1.001f);
         Assert.True(Quaternion.Dot(spine.Transform.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * MathUtil.Deg2Rad)) > 0.9999f, "the pose was kept");
     }
+
+    [Fact]
+    public void Body_SwitchedOffAndOn_IsOutOfTheWorldWhileOff_ThenFallsAndLandsLikeANewOne()
+    {
+        using var w = NewWorld();
+        Floor();
+        var box = Box("Crate", new Vector3(0, 3f, 0), new Vector3(0.5f, 0.5f, 0.5f), kinematic: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        var volume = Box("Volume", new Vector3(5f, 0.5f, 0), new Vector3(2f, 1f, 2f), trigger: true);
+        var probe = volume.AddComponent<TriggerProbe>();
+        int jitterBodies = w.Physics.Jitter.RigidBodies.Count;
+        w.Steps(120);
+        Assert.InRange(rb.Position.Y, 0.2f, 0.3f); // resting on the floor
+
+        // Off while moving: nothing of it is simulated; the floor's contact goes with it.
+        rb.Velocity = new Vector3(0, 0, 4f);
+        box.SetActive(false);
+        w.Steps(30);
+        Assert.Equal(new Vector3(0, 0.25f, 0), box.Transform.Position, new Vector3Comparer(0.05f));
+        var found = new List<Collider>();
+        Assert.Equal(0, w.Physics.OverlapSphere(box.Transform.Position, 0.1f, found));
+
+        // On again somewhere else, inside the volume: it falls from rest, lands, and the volume hears it.
+        box.Transform.Position = new Vector3(5f, 2f, 0);
+        box.SetActive(true);
+        w.Steps(1);
+        Assert.True(rb.Velocity.Length() < 0.5f, $"it kept a velocity from before: {rb.Velocity}");
+        w.Steps(120);
+        Assert.InRange(rb.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(rb.Position.X, 4.9f, 5.1f);
+        Assert.Equal(1, probe.Count("enter"));
+
+        // Destroyed while off: its Jitter body goes too.
+        box.SetActive(false);
+        w.Steps(1);
+        w.Destroy(box);
+        w.Steps(1);
+        Assert.Equal(jitterBodies - 1, w.Physics.Jitter.RigidBodies.Count);
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

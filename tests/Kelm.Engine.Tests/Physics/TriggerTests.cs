@@ -132,4 +132,24 @@ public class QueryTests
         Assert.Equal(1, w.Physics.OverlapSphere(new Vector3(0, 0.7f, 2.2f), 0.6f, found, includeTriggers: false));
         Assert.Same(crate.GetComponent<Collider>(), found[0]);
     }
+
+    [Fact]
+    public void Trigger_SwitchingBetweenTwoSizes_AlwaysOverlapsAtItsCurrentSize()
+    {
+        using var w = NewWorld();
+        var zone = Sphere("Zone", Vector3.Zero, 1f, trigger: true, kinematic: true);
+        var probe = zone.AddComponent<TriggerProbe>();
+        var sphere = zone.GetComponent<SphereCollider>()!;
+        Sphere("Near", new Vector3(1.6f, 0, 0), 0.2f, kinematic: true);
+        w.Steps(2);
+        for (int round = 0; round < 3; round++)
+        {
+            sphere.Radius = 2f; // reaches "Near"
+            w.Steps(2);
+            Assert.Equal(round + 1, probe.Count("enter"));
+            sphere.Radius = 1f; // does not
+            w.Steps(2);
+            Assert.Equal(round + 1, probe.Count("exit"));
+        }
+    }
 }

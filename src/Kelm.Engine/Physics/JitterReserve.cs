@@ -1,0 +1,71 @@
+// Room made ahead in Jitter's per-body bookkeeping. A Jitter body keeps the contacts it is in, the bodies it
+// touches or is jointed to and its island's bodies in collections that start empty and grow the first time the
+// body meets more of them: for a match's new fighters, in the middle of the fight, every match. Jitter has no
+// setting for their sizes, so they are reserved here when the body is made (a match being set up), through
+// accessors to those fields of Jitter 2.13 (the version is pinned centrally). Should a Jitter update rename them,
+// the reserve turns itself off and bodies grow as before.
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Kelm.Engine;
+
+internal static class JitterReserve
+{
+    /// <summary>Contacts a bone is in at once, at most, in a fight (the floor, other fighters, weapons).</summary>
+    const int Contacts = 8;
+    /// <summary>Bodies a bone touches or is jointed to.</summary>
+    const int Connections = 16;
+    /// <summary>Shapes on one body.</summary>
+    const int Shapes = 4;
+    /// <summary>Bodies of the island a body starts in: a ragdoll and what it lies on or against.</summary>
+    const int IslandBodies = 32;
+
+    static bool s_off;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    static extern ref HashSet<Constraint> ConstraintsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> ShapesOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    /// <summary>Contacts of a static collider's body: a floor under every fallen fighter.</summary>
+    const int StillContacts = 64;
+
+    /// <summary>Reserves room in a new body's collections and in its island's; for a static collider's body
+    /// (<paramref name="still"/>), room for many contacts and nothing else.</summary>
+    public static void Body(RigidBody body, bool still = false)
+    {
+        if (s_off) return;
+        try
+        {
+            if (still)
+            {
+                ContactsOf(body).EnsureCapacity(StillContacts);
+                return;
+            }
+            ContactsOf(body).EnsureCapacity(Contacts);
+            var connections = ConnectionsOf(body);
+            if (connections.Capacity < Connections) connections.Capacity = Connections;
+            ConstraintsOf(body).EnsureCapacity(4);
+            // A bone's own collider and its fist's (switched on for a swing).
+            var shapes = ShapesOf(body);
+            if (shapes.Capacity < Shapes) shapes.Capacity = Shapes;
+            if (body.Island is { } island) BodiesOf(island).EnsureCapacity(IslandBodies);
+        }
+        catch (MissingFieldException)
+        {
+            s_off = true;
+        }
+    }
+}
