@@ -205,6 +205,7 @@ public sealed partial class PhysicsScene
         rb.AppliedMass = -1f;
         rb.AppliedConstraints = (RigidbodyConstraints)(-1);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.SetActivationState(true); // a parked body was asleep
         _structureDirty = true;
     }
 
@@ -235,8 +236,12 @@ public sealed partial class PhysicsScene
         rb.Body = null;
         if (park)
         {
+            // Kept kinematic and still: it falls asleep by itself in a second. (Made static or put to sleep at once, a
+            // body switched on again before the next step stayed asleep: Jitter applies the sleep after the wake.)
             b.EnableCcd = false;
-            b.MotionType = MotionType.Static; // leaves its island, stops, sleeps
+            b.MotionType = MotionType.Kinematic;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
             b.Tag = null;
             rb.ParkedBody = b;
         }

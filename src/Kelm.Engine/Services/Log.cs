@@ -133,11 +133,16 @@ public ref struct LogLine
 
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
-    // The common numbers directly: the generic path boxes them until the JIT has optimised it.
-    public void AppendFormatted(int value, string? format = null) => AppendNumber(value, format);
-    public void AppendFormatted(long value, string? format = null) => AppendNumber(value, format);
-    public void AppendFormatted(float value, string? format = null) => AppendNumber(value, format);
-    public void AppendFormatted(double value, string? format = null) => AppendNumber(value, format);
+    // The common numbers directly: through the generic path they are boxed (an overload with a default argument
+    // loses to the generic one, hence the pairs).
+    public void AppendFormatted(int value) => AppendNumber(value, null);
+    public void AppendFormatted(int value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(long value) => AppendNumber(value, null);
+    public void AppendFormatted(long value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(float value) => AppendNumber(value, null);
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(double value) => AppendNumber(value, null);
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
     void AppendNumber<TNumber>(TNumber value, string? format) where TNumber : struct, ISpanFormattable
     {

@@ -37,10 +37,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
 
     /// <summary>Hit effects made ahead at a match start, at least: blows in quick succession each show their own.
     /// A larger field gets more (<see cref="HitEffectCopiesFor"/>).</summary>
-    const int HitEffectCopies = 12;
+    const int HitEffectCopies = 16;
 
-    /// <summary>The hit effects kept for a match of <paramref name="fighters"/>: in a five-fighter match up to nine play
-    /// at once, in a 32-fighter one up to 28.</summary>
+    /// <summary>The hit effects kept for a match of <paramref name="fighters"/>: in a five-fighter match up to fourteen
+    /// play at once, in a 32-fighter one up to 28.</summary>
     public static int HitEffectCopiesFor(int fighters) => Math.Max(HitEffectCopies, fighters + fighters / 2);
 
     int _hitEffectCopies = HitEffectCopies;
@@ -145,6 +145,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (scaler is not null)
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
         LoadAI();
+        // The computer fighters are in it; the weapons of the drop and those the fighters let fall come in the fight.
+        ItemParent.Transform.ReserveChildren(ItemParent.Transform.ChildCount + 2 * WeaponCopies + 4);
         _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + 1);
         if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
         Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);

@@ -154,14 +154,16 @@ public sealed class HitEffectPool
     {
         SceneObject? fx = null;
         ParticleSystem? particles = null;
+        // A finished copy already on this striker first: copies then do not pile up on the strikers that hit most.
         for (int i = _copies.Count - 1; i >= 0; i--)
         {
             var e = _copies[i];
             if (e.Copy.IsGone) { _copies.RemoveAt(i); continue; }
             if (e.Template != template || (e.Particles is not null && e.Particles.IsPlaying)) continue;
+            if (fx is not null && e.Copy.Transform.Parent != striker) continue;
             fx = e.Copy;
             particles = e.Particles;
-            break;
+            if (e.Copy.Transform.Parent == striker) break;
         }
         if (fx is null)
         {

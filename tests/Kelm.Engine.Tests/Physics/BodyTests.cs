@@ -145,10 +145,10 @@ public class JointTests
         w.Steps(120);
         Assert.InRange(rb.Position.Y, 0.2f, 0.3f); // resting on the floor
 
-        // Off while moving: nothing of it is simulated; the floor's contact goes with it.
+        // Off while moving, for longer than a body takes to fall asleep: nothing of it is simulated meanwhile.
         rb.Velocity = new Vector3(0, 0, 4f);
         box.SetActive(false);
-        w.Steps(30);
+        w.Steps(150);
         Assert.Equal(new Vector3(0, 0.25f, 0), box.Transform.Position, new Vector3Comparer(0.05f));
         var found = new List<Collider>();
         Assert.Equal(0, w.Physics.OverlapSphere(box.Transform.Position, 0.1f, found));
@@ -162,6 +162,15 @@ public class JointTests
         Assert.InRange(rb.Position.Y, 0.2f, 0.3f);
         Assert.InRange(rb.Position.X, 4.9f, 5.1f);
         Assert.Equal(1, probe.Count("enter"));
+
+        // Off and on again before the next step, as a match cleared and set up at once does with its weapons.
+        box.SetActive(false);
+        w.Steps(1);
+        box.Transform.Position = new Vector3(0, 2f, 0);
+        box.SetActive(true);
+        w.Steps(120);
+        Assert.InRange(rb.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(rb.Position.X, -0.1f, 0.1f);
 
         // Destroyed while off: its Jitter body goes too.
         box.SetActive(false);
