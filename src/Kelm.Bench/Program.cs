@@ -35,6 +35,7 @@ public static class Program
                 figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
             }
         }
+        if (args.Contains("profile")) ProfileBench.Run(output);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);
         if (all || args.Contains("synth")) SynthBench.Print(output);
         // Not part of a full run: a tool for finding where a running match allocates.

@@ -765,6 +765,7 @@ public sealed partial class PhysicsScene
     void Push(float dt)
     {
         float inv = 1f / dt;
+        bool placedRaw = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -807,7 +808,17 @@ public sealed partial class PhysicsScene
                     var origin = pos + Vector3.Transform(rb.ComOffset, rot);
                     if (!Near(origin, b.Position) || !Near(rot, b.Orientation))
                     {
-                        Place(b, origin, rot);
+                        if (b.IsActive && b.Contacts.Count == 0)
+                        {
+                            // Most animated bones, every step: the pose is written as it is and the broad phase
+                            // catches up once for all of them below (placing them one by one rebuilt each
+                            // one's pairs from the tree's root: most of the push's cost).
+                            b.Data.Orientation = rot;
+                            b.Data.Position = origin;
+                            b.SetActivationState(true); // keeps it awake, as placing it would
+                            placedRaw = true;
+                        }
+                        else Place(b, origin, rot);
                     }
                     float span = (rb.StepsSincePush + 1) * dt;
                     var delta = pos - rb.LastPushedPosition;
@@ -853,6 +864,9 @@ public sealed partial class PhysicsScene
                     Place(b, origin, rot);
             }
         }
+        // The boxes of the bodies written in place, and the pairs they may now make, before the step's
+        // narrow phase looks at them (the step's own broad-phase update comes after its solver).
+        if (placedRaw) _jw.DynamicTree.Update(false, dt);
     }
 
     /// <summary>Teleports a body: one broad-phase update for both parts of the pose.</summary>

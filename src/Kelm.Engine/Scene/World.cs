@@ -8,6 +8,7 @@
 // with DeltaTime 0 and can read unscaled time.
 //
 // The engine's modules (physics, animation, tweens, UI) add their slot in their own partial file.
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -394,32 +395,58 @@ public sealed partial class World : IDisposable
         MakeCurrent();
         Time.BeginFrame(realDelta);
 
+        long t0 = Stopwatch.GetTimestamp();
         Input.Snapshot();                                                   // 1
         _probe?.Mark(FrameSection.Input, null, null);
         ProcessUI();
         _probe?.Mark(FrameSection.UI, null, null);
         Dispatcher.Drain(this);                                             // 2
         _probe?.Mark(FrameSection.Dispatcher, null, null);
+        long t1 = Stopwatch.GetTimestamp();
+        LastFramePhysicsSteps = 0;
         if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
+        long t2 = Stopwatch.GetTimestamp();
         RunStarts();                                                        // 4
         _probe?.Mark(FrameSection.Starts, null, null);
         RunUpdates(_updaters, late: false);
         _probe?.Mark(FrameSection.Update, null, null);
+        long t3 = Stopwatch.GetTimestamp();
         if (Time.DeltaTime > 0) Timers.Run(Time.GameTime);                  // 5
         _probe?.Mark(FrameSection.TimedCalls, null, null);
+        long t4 = Stopwatch.GetTimestamp();
         RunAnimation();                                                     // 6
         _probe?.Mark(FrameSection.Animation, null, null);
+        long t5 = Stopwatch.GetTimestamp();
         RunTweens();                                                        // 7
         _probe?.Mark(FrameSection.Tweens, null, null);
         RunUpdates(_lateUpdaters, late: true);                              // 8
         _probe?.Mark(FrameSection.LateUpdate, null, null);
+        long t6 = Stopwatch.GetTimestamp();
         RunDestroys();                                                      // 9
         if (_listsDirty) CompactLists();
         _probe?.Mark(FrameSection.Destroys, null, null);
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
         _store?.Flush();
         _probe?.Mark(FrameSection.EndOfFrame, null, null);
+        long t7 = Stopwatch.GetTimestamp();
+        double k = 1000.0 / Stopwatch.Frequency;
+        _sectionMs[0] = (t1 - t0) * k;
+        _sectionMs[1] = (t2 - t1) * k;
+        _sectionMs[2] = (t3 - t2) * k;
+        _sectionMs[3] = (t4 - t3) * k;
+        _sectionMs[4] = (t5 - t4) * k;
+        _sectionMs[5] = (t6 - t5) * k;
+        _sectionMs[6] = (t7 - t6) * k;
     }
+
+    readonly double[] _sectionMs = new double[7];
+
+    /// <summary>Milliseconds of the last frame's sections: input and UI, physics, starts and updates, timed calls,
+    /// animation, tweens and late updates, destroys and end of frame.</summary>
+    public ReadOnlySpan<double> FrameSectionMilliseconds => _sectionMs;
+
+    /// <summary>Physics steps taken in the last frame.</summary>
+    public int LastFramePhysicsSteps { get; private set; }
 
     void StepPhysicsFixed(float delta)
     {
@@ -434,6 +461,7 @@ public sealed partial class World : IDisposable
             StepPhysics(step);
             Time.InFixedStep = false;
         }
+        LastFramePhysicsSteps = steps;
         // A long hitch is caught up over the next frames, never more than a quarter second behind.
         if (_physicsCarry > 0.25f) _physicsCarry = 0.25f;
         if (_physicsCarry < 0) _physicsCarry = 0;
