@@ -143,6 +143,7 @@ public static class AllocTrace
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         var sites = new Dictionary<string, Site>(StringComparer.Ordinal);
         int runningFrames = 0, allocatingFrames = 0, maxPairs = 0, collidersAtMax = 0, hitEffects = 0, weapons = 0;
+        double warmUpMs = 0;
         long runningBytes = 0;
         try
         {
@@ -193,6 +194,7 @@ public static class AllocTrace
             }
             world.Probe = null;
             hitEffects = director.HitEffects.Count;
+            warmUpMs = world.Physics.WarmUpMilliseconds;
             weapons = director.Weapons.Count;
         }
         finally
@@ -208,7 +210,7 @@ public static class AllocTrace
             $"{runningBytes / (double)Math.Max(1, runningFrames):0.0} bytes/frame; {allocatingFrames} of {runningFrames} running frames allocate; {runningBytes} bytes in all."));
         output.WriteLine();
         output.WriteLine(FormattableString.Invariant(
-            $"At most {maxPairs} overlapping trigger pairs, with {collidersAtMax} colliders; {hitEffects} hit-effect copies and {weapons} weapon copies at the end."));
+            $"At most {maxPairs} overlapping trigger pairs, with {collidersAtMax} colliders; {hitEffects} hit-effect copies and {weapons} weapon copies at the end; the physics warm-up took {warmUpMs:0.0} ms."));
         output.WriteLine();
         output.WriteLine("| section | where | frames | times | bytes | smallest | largest |");
         output.WriteLine("|---|---|---|---|---|---|---|");

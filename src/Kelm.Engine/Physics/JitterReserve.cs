@@ -19,8 +19,9 @@ internal static class JitterReserve
     const int Connections = 16;
     /// <summary>Shapes on one body.</summary>
     const int Shapes = 4;
-    /// <summary>Bodies of the island a body starts in: a ragdoll and what it lies on or against.</summary>
-    const int IslandBodies = 32;
+    /// <summary>Bodies of the island a body starts in: a few ragdolls in a heap. (Jitter takes islands from a pool,
+    /// so in time every island has this room.)</summary>
+    const int IslandBodies = 64;
 
     static bool s_off;
 

@@ -21,14 +21,23 @@ public sealed partial class PhysicsScene
     /// <summary>Contacts the scratch fight opens in all: about what thirty fighters have at once.</summary>
     const int WarmContacts = 512;
 
-    /// <summary>Bodies of the island the scratch fight splits in two: a heap of ragdolls.</summary>
-    const int WarmSplit = 128;
+    /// <summary>Bodies of the island the scratch fight splits in two: a heap of ragdolls; with the heap's, about the
+    /// bodies of twenty fighters.</summary>
+    const int WarmSplit = 256;
+
+    /// <summary>Shapes as the colliders' are (placed in their body's frame), so the collision code compiled here is
+    /// the code a fight runs.</summary>
+    static TransformedShape Placed(RigidBodyShape shape) => new(shape, JVector.Zero, JMatrix.Identity);
+
+    /// <summary>Milliseconds the warm-up took when the scene was made (Jitter's first steps compiled included).</summary>
+    public double WarmUpMilliseconds { get; private set; }
 
     /// <summary>Grows Jitter's bookkeeping ahead with a scratch fight. Only in an empty world: its steps would move
     /// everything else too.</summary>
     void WarmUp()
     {
         if (_bodies.Count > 0 || _colliders.Count > 0) return;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         var filter = _jw.BroadPhaseFilter;
         var iterations = _jw.SolverIterations;
         int substeps = _jw.SubstepCount;
@@ -41,7 +50,7 @@ public sealed partial class PhysicsScene
         {
             var floor = _jw.CreateRigidBody();
             made.Add(floor);
-            floor.AddShape(new BoxShape(12f, 1f, 12f));
+            floor.AddShape(Placed(new BoxShape(12f, 1f, 12f)));
             floor.Position = new JVector(0f, -0.5f, 0f);
             floor.MotionType = MotionType.Static;
 
@@ -60,7 +69,7 @@ public sealed partial class PhysicsScene
                 {
                     var b = _jw.CreateRigidBody();
                     made.Add(b);
-                    b.AddShape((k & 1) == 0 ? new SphereShape(Radius) : new CapsuleShape(Radius * 0.8f, Radius));
+                    b.AddShape(Placed((k & 1) == 0 ? new SphereShape(Radius) : new CapsuleShape(Radius * 0.8f, Radius)));
                     b.Position = start + axis * (k * Spacing);
                     b.Velocity = new JVector(0f, -3f, 0f);
                     b.EnableCcd = true;
@@ -75,6 +84,7 @@ public sealed partial class PhysicsScene
                     previous = b;
                 }
             }
+
             for (int s = 0; s < WarmSteps; s++) _jw.Step(1f / 60f, false);
 
             // A fight has more contacts at once than the heap: open more between its bones (without contact points
@@ -86,16 +96,19 @@ public sealed partial class PhysicsScene
             _jw.Step(1f / 60f, false);
 
             // Splitting an island searches both halves at once, in lists that grow to the largest split seen: a line
-            // of bodies (without shapes: nothing touches them) split in the middle.
+            // of bodies, far apart and never stepped, split in the middle. Their shapes and continuous collision
+            // grow the broad phase's node lists and the continuous-collision body list for a large field.
             Constraint? split = null;
             for (int i = 0; i < WarmSplit; i++)
             {
                 var b = _jw.CreateRigidBody();
                 made.Add(b);
-                b.Position = new JVector(i, 50f, 0f);
+                b.Position = new JVector(i * 2f, 50f, 0f);
+                b.AddShape(Placed(new SphereShape(0.1f)));
+                b.EnableCcd = true;
                 if (i == 0) continue;
                 var link = _jw.CreateConstraint<BallSocket>(made[^2], b);
-                link.Initialize(new JVector(i - 0.5f, 50f, 0f));
+                link.Initialize(new JVector(i * 2f - 1f, 50f, 0f));
                 if (i == WarmSplit / 2) split = link;
             }
             if (split is not null) _jw.Remove(split);
@@ -106,6 +119,7 @@ public sealed partial class PhysicsScene
             _jw.BroadPhaseFilter = filter;
             _jw.SolverIterations = iterations;
             _jw.SubstepCount = substeps;
+            WarmUpMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         }
     }
 }
