@@ -37,7 +37,8 @@ public sealed class BarePhysics : IDisposable
 
         foreach (var b in source.RigidBodies)
         {
-            if (b == source.NullBody) continue;
+            // A body without shapes is a switched-off object's, kept for its return: not part of the fight.
+            if (b == source.NullBody || b.Shapes.Count == 0) continue;
             var c = _copy.CreateRigidBody();
             foreach (var s in b.Shapes)
             {

@@ -205,12 +205,12 @@ public sealed partial class PhysicsScene
         rb.AppliedMass = -1f;
         rb.AppliedConstraints = (RigidbodyConstraints)(-1);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        b.SetActivationState(true); // a parked body was asleep
+        b.SetActivationState(true); // a parked body may have fallen asleep
         _structureDirty = true;
     }
 
-    /// <param name="park">The object was switched off, not destroyed: the Jitter body stays in the world, static
-    /// and without shapes (it touches nothing and costs nothing), for when the object is switched on again.</param>
+    /// <param name="park">The object was switched off, not destroyed: the Jitter body stays in the world, still and
+    /// without shapes (it touches nothing and soon sleeps), for when the object is switched on again.</param>
     void RemoveBody(Rigidbody rb, bool park = false)
     {
         var b = rb.Body;
@@ -223,7 +223,7 @@ public sealed partial class PhysicsScene
         for (int i = 0; i < rb.Attached.Count; i++)
         {
             var c = rb.Attached[i];
-            // Its pairs end without an exit; the shape (set free by the body's removal) waits for the body's return.
+            // Its pairs end without an exit; the shape, taken off the body, waits for the body's return.
             if (c.Shape is { } shape)
             {
                 if (park && shape.RigidBody == b) b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
