@@ -1,8 +1,7 @@
 // Timed calls by method name on a behaviour ("Invoke"), on game time. A call whose target is gone
-// is dropped; CancelAll drops every call of a behaviour. Method lookups are compiled once per
+// is dropped; CancelAll drops every call of a behaviour. Method lookups are bound once per
 // (type, name) so firing a call does not allocate.
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kelm.Engine;
@@ -25,8 +24,9 @@ public sealed class TimerQueue
     static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> s_methods = new();
 
     readonly World _world;
-    readonly List<Entry> _entries = new();
-    readonly List<Entry> _due = new();
+    // Room for a large field's pending calls (a few a fighter), so scheduling in a fight does not grow the lists.
+    readonly List<Entry> _entries = new(128);
+    readonly List<Entry> _due = new(32);
     long _order;
 
     internal TimerQueue(World world) => _world = world;
@@ -137,10 +137,19 @@ public sealed class TimerQueue
         for (var x = t; x is not null && m is null; x = x.BaseType)
             m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
         if (m is null) return null;
-        var p = Expression.Parameter(typeof(Behaviour), "b");
-        var body = Expression.Call(Expression.Convert(p, t), m);
-        return Expression.Lambda<Action<Behaviour>>(body, p).Compile();
+        // An open delegate to the method on its own type, called through a cast: made in microseconds and a few
+        // hundred bytes (a compiled expression took a millisecond and kilobytes, at a behaviour's first timed call
+        // of a method, often in a fight).
+        return (Action<Behaviour>)s_bind.MakeGenericMethod(t).Invoke(null, [m])!;
     });
+
+    static readonly MethodInfo s_bind = typeof(TimerQueue).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<Behaviour> Bind<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
+    }
 
     static readonly Comparison<Entry> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 }

@@ -88,6 +88,35 @@ public class LifecycleTests
         Assert.Contains(w.Log.WarningCount, new[] { 1 });
     }
 
+    class Caller : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        void Secret() => Calls.Add("secret");
+        public virtual void Turn() => Calls.Add("base turn");
+        public void Inherited() => Calls.Add("inherited");
+    }
+
+    sealed class Derived : Caller
+    {
+        public override void Turn() => Calls.Add("derived turn");
+    }
+
+    [Theory]
+    [InlineData("Secret", "secret")]
+    [InlineData("Turn", "derived turn")]
+    [InlineData("Inherited", "inherited")]
+    public void TimedCall_FindsPrivateInheritedAndOverriddenMethods(string method, string heard)
+    {
+        using var w = new World(seed: 1);
+        var d = new SceneObject("o").AddComponent<Derived>();
+        w.Tick(0);
+        d.Invoke(method, 0.1f);
+        d.InvokeRepeating(method, 0.2f, 0.2f);
+        for (int i = 0; i < 30; i++) w.Tick(1f / 60f); // 0.5 s: once, then at 0.2 and 0.4
+        Assert.Equal(new[] { heard, heard, heard }, d.Calls);
+        Assert.Equal(0, w.ExceptionCount);
+    }
+
     [Fact]
     public void Transform_ParentingKeepsOrDropsTheWorldPose()
     {
