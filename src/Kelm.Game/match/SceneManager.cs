@@ -45,7 +45,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
 
     int _hitEffectCopies = HitEffectCopies;
 
-    /// <summary>Weapons made ahead for the drops and kept between matches.</summary>
+    /// <summary>Weapons made ahead for the drops (at the first set-up, then as a match is cleared; those not dropped
+    /// wait for the next match).</summary>
     public WeaponRack Weapons { get; } = new();
 
     /// <summary>Copies of each weapon ready at a match start: a drop draws up to three, any of them alike.</summary>
@@ -311,7 +312,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
         HitEffects.Park(Transform, _hitEffectCopies);
-        Weapons.Park(Transform);
+        // The dropped weapons go with the match; the rack is made good now, while nothing is being fought.
+        Weapons.Release();
+        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;

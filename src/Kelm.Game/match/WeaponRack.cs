@@ -1,6 +1,6 @@
-// The weapons a match drops, made ahead and kept between matches: the drop only takes copies off the rack,
-// switches them on and places them, instead of copying templates in the middle of a fight.
-using System.Numerics;
+// The weapons a match drops, made ahead: the drop only takes copies off the rack, switches them on and places
+// them, instead of copying templates in the middle of a fight. A copy taken belongs to its match (it lives under
+// the match's item container and goes when the match is cleared); the rack is then made good.
 using Kelm.Engine;
 
 namespace Kelm.Game;
@@ -9,12 +9,11 @@ public sealed class WeaponRack
 {
     readonly List<(SceneObject Template, WeaponScript Copy)> _copies = new();
 
-    /// <summary>Copies made so far, on the rack or out in a match.</summary>
+    /// <summary>Copies on the rack or out in the running match.</summary>
     public int Count => _copies.Count;
 
     /// <summary>Makes copies until <paramref name="count"/> of each template wait on the rack under
-    /// <paramref name="holder"/>, switched off. Copies lost with a match (a fighter's model took a held one along)
-    /// are forgotten and made again.</summary>
+    /// <paramref name="holder"/>, switched off (between matches).</summary>
     public void Warm(List<SceneObject> templates, int count, Transform holder)
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
@@ -62,26 +61,13 @@ public sealed class WeaponRack
         return made;
     }
 
-    /// <summary>Takes every copy out in a match back onto the rack under <paramref name="holder"/>, switched off and
-    /// belonging to nobody, before the match (its fighters and their fists) is cleared away.</summary>
-    public void Park(Transform holder)
+    /// <summary>Forgets the copies taken in the match being cleared: they go with it.</summary>
+    public void Release()
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
         {
-            var weapon = _copies[i].Copy;
-            if (weapon.IsGone) { _copies.RemoveAt(i); continue; }
-            var copy = weapon.SceneObject;
-            if (!copy.ActiveSelf && copy.Transform.Parent == holder) continue;
-            copy.SetActive(false);
-            if (copy.Transform.Parent != holder) copy.Transform.SetParent(holder, false);
-            weapon.PlayerScript = null;
-            weapon.AIBase = null;
-            weapon.Play = false;
-            if (weapon.GetComponent<Rigidbody>() is { } rb)
-            {
-                rb.Velocity = Vector3.Zero;
-                rb.AngularVelocity = Vector3.Zero;
-            }
+            var copy = _copies[i].Copy;
+            if (copy.IsGone || copy.SceneObject.ActiveSelf) _copies.RemoveAt(i);
         }
     }
 }

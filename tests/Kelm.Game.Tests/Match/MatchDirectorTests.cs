@@ -85,27 +85,31 @@ public class MatchDirectorTests
     }
 
     [Fact]
-    public void WeaponDrop_NextMatchReusesTheCopies_LyingAndOwnedByNobody()
+    public void WeaponDrop_TakesWeaponsMadeAhead_WhichGoWithTheMatch_AndTheNextMatchDropsLikeNew()
     {
         using var t = TestHost.Start(s => s.Seed = 3);
         var d = t.StartMatch(0);
         foreach (var ai in d.aIBases) ai.Play = false;
         int made = d.Weapons.Count;
+        Assert.True(made > 0);
         d.LoadWeapon();
         var first = Weapons(d);
-        // One goes into a computer fighter's fist, one is still falling when the match is cleared.
+        Assert.InRange(first.Count, 2, 3);
+        Assert.Equal(made, d.Weapons.Count); // taken off the rack, none made in the fight
+        // One goes into a computer fighter's fist, the others are still falling when the match is cleared.
         d.aIBases[0].SetATT(first[0]);
         Assert.True(first[0].Play);
         t.Frames(3);
         d.RecyclePanet();
         t.Frames(1);
-        Assert.All(first, w => Assert.False(w.IsGone));
+        Assert.All(first, w => Assert.True(w.IsGone));
+        Assert.Equal(made, d.Weapons.Count); // the rack made good what the match took
 
         d.Show();
         foreach (var ai in d.aIBases) ai.Play = false;
+        Assert.Equal(made, d.Weapons.Count);
         d.LoadWeapon();
         var second = Weapons(d);
-        Assert.Equal(made, d.Weapons.Count);
         Assert.InRange(second.Count, 2, 3);
         foreach (var w in second)
         {
@@ -121,7 +125,7 @@ public class MatchDirectorTests
             Assert.Equal(p.X, p.Z);
             Assert.Equal(d.Panl!.Transform.Position.Y + 15f, p.Y, 3);
         }
-        // They fall and come to rest on the floor like new ones.
+        // They fall and come to rest on the floor.
         t.RunFor(4f);
         foreach (var w in second) Assert.InRange(w.Transform.Position.Y, -0.5f, 1.5f);
         Assert.Equal(0, t.World.ExceptionCount);
