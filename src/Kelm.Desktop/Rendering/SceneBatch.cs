@@ -65,12 +65,16 @@ internal sealed unsafe class SceneBatch : IDisposable
         _trianglesInFrame = 0;
     }
 
+    /// <summary>Whether the vertices about to be drawn (in <c>beforeDraw</c>) include any that are not fully opaque.</summary>
+    public bool SeeThrough { get; private set; }
+
     /// <summary>Starts a pass; <paramref name="beforeDraw"/> sets the GPU state of its draw calls (shader, uniforms).</summary>
     public void Begin(Action beforeDraw)
     {
         _beforeDraw = beforeDraw;
         _vertexCount = 0;
         _indexCount = 0;
+        SeeThrough = false;
     }
 
     /// <summary>Appends <paramref name="mesh"/> scaled by <paramref name="localScale"/> in its own space, then placed
@@ -88,6 +92,7 @@ internal sealed unsafe class SceneBatch : IDisposable
         var alpha = mesh.Alpha;
         uint rgb = colour & 0x00FFFFFFu, a = colour >> 24;
         bool scaled = localScale != Vector3.One;
+        if (a < 255 || alpha is not null) SeeThrough = true;
         for (int i = 0; i < nv; i++)
         {
             ref var v = ref _vertices[first + i];
@@ -130,6 +135,7 @@ internal sealed unsafe class SceneBatch : IDisposable
         _trianglesInFrame += _indexCount / 3;
         _vertexCount = 0;
         _indexCount = 0;
+        SeeThrough = false;
     }
 
     Chunk ChunkForDraw()

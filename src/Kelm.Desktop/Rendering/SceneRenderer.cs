@@ -162,7 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly MeshData[][] _detail; // [primitive][level]
     readonly MeshData _disc, _particleBall;
     readonly SceneBatch _batch;
-    readonly Action _applyBatchState;
+    readonly Action _applyBatchState, _applyOpaqueState;
     readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos, _locEmission, _locSpecular, _locUnlit, _locOutline;
     readonly int _bLocViewProj, _bLocLightDir, _bLocLightColor, _bLocSky, _bLocGround, _bLocViewPos;
     readonly List<Kelm.Engine.Camera> _cameras = new();
@@ -223,6 +223,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _particleBall = PrimitiveMeshes.Capsule(0.5f, 0f, 10, 4);
         _batch = new SceneBatch(_batchShader);
         _applyBatchState = ApplyBatchState;
+        _applyOpaqueState = ApplyOpaqueState;
     }
 
     /// <summary>Draws the scene of <paramref name="world"/> into the current target of <paramref name="width"/> x
@@ -279,6 +280,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_bLocViewPos, _eye);
     }
 
+    /// <summary>The batch's state for opaque meshes: blending only when something see-through is among them (an
+    /// opaque colour blended "over" comes out as itself, and not blending spares reading every pixel back).</summary>
+    void ApplyOpaqueState()
+    {
+        if (_batch.SeeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        ApplyBatchState();
+    }
+
     static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect, int height)
@@ -310,7 +320,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var reg = world.Rendering;
 
         // Opaque meshes, each outlined one preceded by its outline hull.
-        _batch.Begin(_applyBatchState);
+        _batch.Begin(_applyOpaqueState);
         for (int i = 0; i < reg.MeshCount; i++)
         {
             var r = reg.GetMesh(i);
@@ -349,6 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         _batch.Flush();
+        Rlgl.EnableColorBlend();
 
         // See-through things after the opaque ones, without writing depth, blended "over" in alpha too, so the
         // picture stays opaque where they fall.
