@@ -50,6 +50,9 @@ public static class WindowRunner
 
         int gameW = cl.WindowWidth, gameH = cl.WindowHeight;
         options.Screen = new FixedScreen(gameW, gameH);
+        // The fonts' CPU work (fontconfig, rasterising the glyphs) goes on while the window opens and the content
+        // is checked; the canvas uploads the result.
+        CanvasRenderer.PrepareFonts(options.ContentRoot);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
