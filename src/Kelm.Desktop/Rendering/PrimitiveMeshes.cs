@@ -106,7 +106,7 @@ internal static class PrimitiveMeshes
     };
 
     /// <summary>Slices around the round primitives at each level of detail, coarsest first; the last is the full mesh.</summary>
-    public static ReadOnlySpan<int> DetailSlices => [8, 12, 16, 24];
+    public static ReadOnlySpan<int> DetailSlices => [4, 6, 8, 12, 16, 20, 24];
 
     /// <summary>The coarsest level whose silhouette stays within a third of a pixel of the true outline for a
     /// round primitive of <paramref name="radiusPixels"/> on screen: a polygon of n sides falls short of its
@@ -129,13 +129,16 @@ internal static class PrimitiveMeshes
     /// <summary>The primitive at a level of <see cref="DetailSlices"/> (square ones have one level).</summary>
     public static MeshData Build(PrimitiveMesh m, int level)
     {
+        bool full = level >= DetailSlices.Length - 1;
         int slices = DetailSlices[Math.Clamp(level, 0, DetailSlices.Length - 1)];
+        // Below full detail the rings step through the same angle as the slices, so both err alike.
+        int rings = (slices + 3) / 4;
         return m switch
         {
             PrimitiveMesh.Cube => Cube(),
-            PrimitiveMesh.Sphere => Capsule(0.5f, 0f, slices, slices == 24 ? 8 : slices / 4 + 1),
+            PrimitiveMesh.Sphere => Capsule(0.5f, 0f, slices, full ? 8 : rings),
             PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, slices),
-            PrimitiveMesh.Capsule => Capsule(0.5f, 1f, slices, slices / 4),
+            PrimitiveMesh.Capsule => Capsule(0.5f, 1f, slices, full ? 6 : rings),
             PrimitiveMesh.Plane => Plane(10f),
             PrimitiveMesh.Cone => Cone(0.5f, 1f, slices),
             _ => Cube(),

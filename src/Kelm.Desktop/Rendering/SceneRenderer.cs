@@ -85,8 +85,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // The batch's program: vertices already in world space, the surface in the vertex (emission and highlight
+    // The batch's programs: vertices already in world space, the surface in the vertex (emission and highlight
     // strength in vertexTangent, unlit in vertexTexCoord), the same lighting as the uniform-driven program.
+    // The lit one shades every pixel; the flat one colours whole vertices, for what has one colour across each
+    // face: unlit surfaces (outlines, shadows, particles) and flat faces without a highlight (boxes, floors),
+    // whose light does not change across a face. Most of the picture's pixels are the latter, and a software
+    // renderer spends its time on them.
     const string BatchVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -99,14 +103,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         flat out vec4 fragSurface;
-        flat out float fragUnlit;
         void main()
         {
             fragPosition = vertexPosition;
             fragNormal = normalize(vertexNormal);
             fragColor = vertexColor;
             fragSurface = vertexTangent;
-            fragUnlit = vertexTexCoord;
             gl_Position = viewProj * vec4(vertexPosition, 1.0);
         }
         """;
@@ -117,7 +119,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         flat in vec4 fragSurface;
-        flat in float fragUnlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -134,11 +135,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             vec4 base = fragColor;
             vec3 emission = fragSurface.rgb;
-            if (fragUnlit > 0.5)
-            {
-                finalColor = vec4(base.rgb + emission, base.a);
-                return;
-            }
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
             float ndl = max(dot(n, toLight), 0.0);
@@ -153,18 +149,66 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in float vertexTexCoord;
+        uniform mat4 viewProj;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        out vec4 fragColor;
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+        void main()
+        {
+            vec4 base = vertexColor;
+            vec3 emission = vertexTangent.rgb;
+            vec3 colour;
+            if (vertexTexCoord > 0.5) colour = base.rgb + emission;
+            else
+            {
+                vec3 n = normalize(vertexNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                colour = shoulder(base.rgb * (ambient + lightColor * ndl) + emission);
+            }
+            fragColor = vec4(colour, base.a);
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FlatFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>The sky shown when the scene has no camera: deeper blue at the top, pale at the horizon.</summary>
     public static readonly Kelm.Engine.Color EmptySkyTop = new(0.36f, 0.6f, 0.9f), EmptySkyBottom = new(0.8f, 0.9f, 0.98f);
 
-    readonly Shader _shader, _batchShader;
+    readonly Shader _shader, _batchShader, _flatShader;
     RlMaterial _material;
     readonly Mesh[] _meshes;
     readonly MeshData[][] _detail; // [primitive][level]
     readonly MeshData _disc, _particleBall;
-    readonly SceneBatch _batch;
-    readonly Action _applyBatchState, _applyOpaqueState;
+    readonly SceneBatch _batch, _flat;
+    readonly Action _applyBatchState, _applyOpaqueState, _applyFlatState, _applyFlatOpaqueState;
     readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos, _locEmission, _locSpecular, _locUnlit, _locOutline;
     readonly int _bLocViewProj, _bLocLightDir, _bLocLightColor, _bLocSky, _bLocGround, _bLocViewPos;
+    readonly int _fLocViewProj, _fLocLightDir, _fLocLightColor, _fLocSky, _fLocGround;
     readonly List<Kelm.Engine.Camera> _cameras = new();
     bool _disposed;
 
@@ -181,14 +225,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
-    public int Triangles => _batch.Triangles;
+    public int Triangles => _batch.Triangles + _flat.Triangles;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile");
-        _batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
+        _batchShader = Environment.GetEnvironmentVariable("KELM_EXP") == "min"
+            ? Raylib.LoadShaderFromMemory("#version 330\nin vec3 vertexPosition;\nin vec4 vertexColor;\nuniform mat4 viewProj;\nout vec4 fragColor;\nvoid main() { fragColor = vertexColor; gl_Position = viewProj * vec4(vertexPosition, 1.0); }\n", "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n")
+            : Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         if (!Raylib.IsShaderValid(_batchShader)) throw new InvalidOperationException("the scene batch shader did not compile");
+        _flatShader = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
+        if (!Raylib.IsShaderValid(_flatShader)) throw new InvalidOperationException("the flat scene shader did not compile");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -206,6 +254,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bLocSky = Raylib.GetShaderLocation(_batchShader, "skyAmbient");
         _bLocGround = Raylib.GetShaderLocation(_batchShader, "groundAmbient");
         _bLocViewPos = Raylib.GetShaderLocation(_batchShader, "viewPos");
+        _fLocViewProj = Raylib.GetShaderLocation(_flatShader, "viewProj");
+        _fLocLightDir = Raylib.GetShaderLocation(_flatShader, "lightDir");
+        _fLocLightColor = Raylib.GetShaderLocation(_flatShader, "lightColor");
+        _fLocSky = Raylib.GetShaderLocation(_flatShader, "skyAmbient");
+        _fLocGround = Raylib.GetShaderLocation(_flatShader, "groundAmbient");
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[kinds];
@@ -222,8 +275,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disc = PrimitiveMeshes.SoftDisc(28);
         _particleBall = PrimitiveMeshes.Capsule(0.5f, 0f, 10, 4);
         _batch = new SceneBatch(_batchShader);
+        _flat = new SceneBatch(_flatShader);
         _applyBatchState = ApplyBatchState;
         _applyOpaqueState = ApplyOpaqueState;
+        _applyFlatState = ApplyFlatState;
+        _applyFlatOpaqueState = ApplyFlatOpaqueState;
     }
 
     /// <summary>Draws the scene of <paramref name="world"/> into the current target of <paramref name="width"/> x
@@ -232,6 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         _batch.BeginFrame();
+        _flat.BeginFrame();
         var reg = world.Rendering;
         reg.GetActiveCameras(_cameras);
         if (_cameras.Count == 0)
@@ -289,6 +346,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyBatchState();
     }
 
+    void ApplyFlatState()
+    {
+        Rlgl.EnableShader(_flatShader.Id);
+        Rlgl.SetUniformMatrix(_fLocViewProj, Matrix4x4.Transpose(_viewProj));
+        SetVec3(_fLocLightDir, _lightDir);
+        SetVec3(_fLocLightColor, _lightColour);
+        SetVec3(_fLocSky, _sky);
+        SetVec3(_fLocGround, _ground);
+    }
+
+    void ApplyFlatOpaqueState()
+    {
+        if (_flat.SeeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        ApplyFlatState();
+    }
+
     static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect, int height)
@@ -319,7 +393,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var reg = world.Rendering;
 
-        // Opaque meshes, each outlined one preceded by its outline hull.
+        // Opaque meshes, each outlined one with its outline hull. Depth sorts them out, so the flat and the lit
+        // ones go in two streams.
+        _flat.Begin(_applyFlatOpaqueState);
         _batch.Begin(_applyOpaqueState);
         for (int i = 0; i < reg.MeshCount; i++)
         {
@@ -349,15 +425,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (outlined)
             {
                 var grow = new Vector3(Grow(sx * he.X, m!.OutlineWidth), Grow(sy * he.Y, m.OutlineWidth), Grow(sz * he.Z, m.OutlineWidth));
-                _batch.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
+                _flat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
                 DrawCalls++;
             }
             if (!Matrix4x4.Invert(world4, out var inverse)) continue; // squashed flat: nothing to see
             var normals = Matrix4x4.Transpose(inverse);
             if (m is null) _batch.Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(Kelm.Engine.Color.White)), new Vector4(0, 0, 0, 0.15f), 0f, turned: false);
-            else _batch.Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
+            else
+            {
+                bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
+                (flat ? _flat : _batch).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
+            }
             DrawCalls++;
         }
+        _flat.Flush();
         _batch.Flush();
         Rlgl.EnableColorBlend();
 
@@ -366,7 +447,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _batch.Begin(_applyBatchState);
+        _flat.Begin(_applyFlatState);
         for (int i = 0; i < reg.ShadowCount; i++)
         {
             var s = reg.GetShadow(i);
@@ -374,7 +455,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var at = centre + new Vector3(0, 0.012f, 0);
             if (!InView(at, radius)) continue;
             var mat = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at);
-            _batch.Add(_disc, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
+            _flat.Add(_disc, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
             DrawCalls++;
         }
         for (int i = 0; i < reg.ParticleSystemCount; i++)
@@ -387,11 +468,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ps.GetParticle(k, out var pos, out float size, out var colour);
                 if (size <= 0 || colour.A <= 0.003f || !InView(pos, size)) continue;
                 var mat = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-                _batch.Add(_particleBall, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
+                _flat.Add(_particleBall, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
                 DrawCalls++;
             }
         }
-        _batch.Flush();
+        _flat.Flush();
         Rlgl.DisableShader();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -523,7 +604,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _batch.Dispose();
+        _flat.Dispose();
         Raylib.UnloadShader(_batchShader);
+        Raylib.UnloadShader(_flatShader);
         // The material's shader is ours; unload it once, and the material's maps without touching the shader.
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
