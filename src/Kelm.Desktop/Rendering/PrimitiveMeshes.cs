@@ -108,12 +108,12 @@ internal static class PrimitiveMeshes
     /// <summary>Slices around the round primitives at each level of detail, coarsest first; the last is the full mesh.</summary>
     public static ReadOnlySpan<int> DetailSlices => [4, 6, 8, 12, 16, 20, 24];
 
-    /// <summary>The coarsest level whose silhouette stays within a third of a pixel of the true outline for a
+    /// <summary>The coarsest level whose silhouette stays within half a pixel of the true outline for a
     /// round primitive of <paramref name="radiusPixels"/> on screen: a polygon of n sides falls short of its
     /// circle by r (1 - cos(pi / n)).</summary>
     public static int DetailFor(float radiusPixels)
     {
-        const float MaxError = 0.33f;
+        const float MaxError = 0.5f;
         var slices = DetailSlices;
         for (int i = 0; i < slices.Length - 1; i++)
             if (radiusPixels * (1f - MathF.Cos(MathF.PI / slices[i])) <= MaxError) return i;

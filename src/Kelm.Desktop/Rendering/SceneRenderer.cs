@@ -4,7 +4,7 @@
 // One GLSL 330 lighting model: Lambert sun light plus a sky/ground ambient and a soft highlight, or a flat
 // colour for unlit surfaces, outlines and shadows. The frame's scene goes through a SceneBatch (meshes placed
 // in world space on the CPU, a few draw calls a pass), whose vertices carry their surface; the round primitives
-// are drawn at the coarsest level of detail that keeps their outline within a third of a pixel on screen, and
+// are drawn at the coarsest level of detail that keeps their outline within half a pixel on screen, and
 // meshes wholly outside the view are left out. Snapshots (DrawParts) draw mesh by mesh through raylib's
 // DrawMesh with the uniform-driven program: raylib binds the standard names itself (vertexPosition,
 // vertexNormal, vertexColor, matModel, matView, matProjection, matNormal, colDiffuse).
@@ -90,7 +90,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The lit one shades every pixel; the flat one colours whole vertices, for what has one colour across each
     // face: unlit surfaces (outlines, shadows, particles) and flat faces without a highlight (boxes, floors),
     // whose light does not change across a face. Most of the picture's pixels are the latter, and a software
-    // renderer spends its time on them.
+    // renderer spends its time on them. Colours that are one per triangle are passed "flat": a software renderer
+    // sets up every smoothly varying value of every triangle. The see-through pass uses the flat program with
+    // smooth colours (the blob shadows fade towards their rim).
     const string BatchVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -101,7 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform mat4 viewProj;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         flat out vec4 fragSurface;
         void main()
         {
@@ -117,7 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         flat in vec4 fragSurface;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -143,7 +145,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (fragSurface.a > 0.0)
             {
                 vec3 toEye = normalize(viewPos - fragPosition);
-                spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * fragSurface.a;
+                // x^24 by squaring: a software renderer's pow is a logarithm and an exponential.
+                float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+                spec = h8 * h8 * h8 * fragSurface.a;
             }
             finalColor = vec4(shoulder(base.rgb * (ambient + lightColor * ndl) + lightColor * spec + emission), base.a);
         }
@@ -161,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         vec3 shoulder(vec3 c)
         {
             const float knee = 0.8;
@@ -188,7 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     const string FlatFragmentShader = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
@@ -199,16 +204,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky shown when the scene has no camera: deeper blue at the top, pale at the horizon.</summary>
     public static readonly Kelm.Engine.Color EmptySkyTop = new(0.36f, 0.6f, 0.9f), EmptySkyBottom = new(0.8f, 0.9f, 0.98f);
 
-    readonly Shader _shader, _batchShader, _flatShader;
+    readonly Shader _shader, _batchShader, _flatShader, _softShader;
     RlMaterial _material;
     readonly Mesh[] _meshes;
     readonly MeshData[][] _detail; // [primitive][level]
-    readonly MeshData _disc, _particleBall;
-    readonly SceneBatch _batch, _flat;
-    readonly Action _applyBatchState, _applyOpaqueState, _applyFlatState, _applyFlatOpaqueState;
+    readonly MeshData[] _discs; // blob shadows by slices: DiscSlices
+    readonly MeshData _particleBall;
+    static readonly int[] DiscSlices = [8, 12, 16, 20, 24, 28];
+    const int ParticleLevels = 4; // sparks use sphere levels up to 12 slices
+    readonly SceneBatch _batch, _flat, _soft;
+    readonly Action _applyOpaqueState, _applyFlatOpaqueState, _applySoftState;
     readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos, _locEmission, _locSpecular, _locUnlit, _locOutline;
     readonly int _bLocViewProj, _bLocLightDir, _bLocLightColor, _bLocSky, _bLocGround, _bLocViewPos;
     readonly int _fLocViewProj, _fLocLightDir, _fLocLightColor, _fLocSky, _fLocGround;
+    readonly int _sLocViewProj;
     readonly List<Kelm.Engine.Camera> _cameras = new();
     bool _disposed;
 
@@ -225,18 +234,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
-    public int Triangles => _batch.Triangles + _flat.Triangles;
+    public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile");
-        _batchShader = Environment.GetEnvironmentVariable("KELM_EXP") == "min"
-            ? Raylib.LoadShaderFromMemory("#version 330\nin vec3 vertexPosition;\nin vec4 vertexColor;\nuniform mat4 viewProj;\nout vec4 fragColor;\nvoid main() { fragColor = vertexColor; gl_Position = viewProj * vec4(vertexPosition, 1.0); }\n", "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n")
-            : Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
+        _batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         if (!Raylib.IsShaderValid(_batchShader)) throw new InvalidOperationException("the scene batch shader did not compile");
         _flatShader = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
         if (!Raylib.IsShaderValid(_flatShader)) throw new InvalidOperationException("the flat scene shader did not compile");
+        _softShader = Raylib.LoadShaderFromMemory(FlatVertexShader.Replace("flat out vec4 fragColor", "out vec4 fragColor", StringComparison.Ordinal),
+            FlatFragmentShader.Replace("flat in vec4 fragColor", "in vec4 fragColor", StringComparison.Ordinal));
+        if (!Raylib.IsShaderValid(_softShader)) throw new InvalidOperationException("the see-through scene shader did not compile");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -259,6 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _fLocLightColor = Raylib.GetShaderLocation(_flatShader, "lightColor");
         _fLocSky = Raylib.GetShaderLocation(_flatShader, "skyAmbient");
         _fLocGround = Raylib.GetShaderLocation(_flatShader, "groundAmbient");
+        _sLocViewProj = Raylib.GetShaderLocation(_softShader, "viewProj");
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[kinds];
@@ -272,14 +283,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _detail[i][l] = PrimitiveMeshes.IsRound(kind) || l == 0 ? PrimitiveMeshes.Build(kind, l) : _detail[i][0];
             _meshes[i] = _detail[i][levels - 1].Upload();
         }
-        _disc = PrimitiveMeshes.SoftDisc(28);
+        _discs = new MeshData[DiscSlices.Length];
+        for (int i = 0; i < _discs.Length; i++) _discs[i] = PrimitiveMeshes.SoftDisc(DiscSlices[i]);
         _particleBall = PrimitiveMeshes.Capsule(0.5f, 0f, 10, 4);
         _batch = new SceneBatch(_batchShader);
         _flat = new SceneBatch(_flatShader);
-        _applyBatchState = ApplyBatchState;
+        _soft = new SceneBatch(_softShader);
         _applyOpaqueState = ApplyOpaqueState;
-        _applyFlatState = ApplyFlatState;
         _applyFlatOpaqueState = ApplyFlatOpaqueState;
+        _applySoftState = ApplySoftState;
     }
 
     /// <summary>Draws the scene of <paramref name="world"/> into the current target of <paramref name="width"/> x
@@ -289,6 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         _batch.BeginFrame();
         _flat.BeginFrame();
+        _soft.BeginFrame();
         var reg = world.Rendering;
         reg.GetActiveCameras(_cameras);
         if (_cameras.Count == 0)
@@ -346,8 +359,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyBatchState();
     }
 
-    void ApplyFlatState()
+    void ApplyFlatOpaqueState()
     {
+        if (_flat.SeeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_flatShader.Id);
         Rlgl.SetUniformMatrix(_fLocViewProj, Matrix4x4.Transpose(_viewProj));
         SetVec3(_fLocLightDir, _lightDir);
@@ -356,11 +371,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_fLocGround, _ground);
     }
 
-    void ApplyFlatOpaqueState()
+    /// <summary>The see-through pass: everything in it is unlit, so only the camera matters.</summary>
+    void ApplySoftState()
     {
-        if (_flat.SeeThrough) Rlgl.EnableColorBlend();
-        else Rlgl.DisableColorBlend();
-        ApplyFlatState();
+        Rlgl.EnableShader(_softShader.Id);
+        Rlgl.SetUniformMatrix(_sLocViewProj, Matrix4x4.Transpose(_viewProj));
     }
 
     static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -447,7 +462,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _flat.Begin(_applyFlatState);
+        _soft.Begin(_applySoftState);
         for (int i = 0; i < reg.ShadowCount; i++)
         {
             var s = reg.GetShadow(i);
@@ -455,9 +470,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             var at = centre + new Vector3(0, 0.012f, 0);
             if (!InView(at, radius)) continue;
             var mat = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at);
-            _flat.Add(_disc, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
+            // As few slices as keep the rim within half a pixel of a circle (it fades to nothing there anyway).
+            float w = at.X * _viewProj.M14 + at.Y * _viewProj.M24 + at.Z * _viewProj.M34 + _viewProj.M44;
+            float rimPixels = w > radius ? radius * pixelsPerUnit / w : float.MaxValue;
+            int level = 0;
+            while (level < DiscSlices.Length - 1 && rimPixels * (1f - MathF.Cos(MathF.PI / DiscSlices[level])) > 0.5f) level++;
+            _soft.Add(_discs[level], mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
             DrawCalls++;
         }
+        // Sparks are small: the sphere's coarser levels.
+        var balls = _detail[(int)PrimitiveMesh.Sphere].AsSpan(0, ParticleLevels);
         for (int i = 0; i < reg.ParticleSystemCount; i++)
         {
             var ps = reg.GetParticleSystem(i);
@@ -468,11 +490,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ps.GetParticle(k, out var pos, out float size, out var colour);
                 if (size <= 0 || colour.A <= 0.003f || !InView(pos, size)) continue;
                 var mat = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-                _flat.Add(_particleBall, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
+                float w = pos.X * _viewProj.M14 + pos.Y * _viewProj.M24 + pos.Z * _viewProj.M34 + _viewProj.M44;
+                var ball = w > size ? balls[Math.Min(PrimitiveMeshes.DetailFor(0.5f * size * pixelsPerUnit / w), balls.Length - 1)] : _particleBall;
+                _soft.Add(ball, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
                 DrawCalls++;
             }
         }
-        _flat.Flush();
+        _soft.Flush();
         Rlgl.DisableShader();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -605,8 +629,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _batch.Dispose();
         _flat.Dispose();
+        _soft.Dispose();
         Raylib.UnloadShader(_batchShader);
         Raylib.UnloadShader(_flatShader);
+        Raylib.UnloadShader(_softShader);
         // The material's shader is ours; unload it once, and the material's maps without touching the shader.
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
