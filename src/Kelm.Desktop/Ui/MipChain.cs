@@ -76,11 +76,18 @@ internal static unsafe class MipChain
     /// <summary>Makes the levels of <paramref name="pixels"/> and uploads them.</summary>
     public static Texture2D Upload(byte* pixels, int w, int h, int channels, PixelFormat format)
     {
-        var chain = new byte[Size(w, h, channels)];
-        fixed (byte* c = chain)
+        var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(Size(w, h, channels));
+        try
         {
-            Build(pixels, w, h, channels, c);
-            return Upload(c, w, h, format);
+            fixed (byte* c = chain)
+            {
+                Build(pixels, w, h, channels, c);
+                return Upload(c, w, h, format);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chain);
         }
     }
 }
