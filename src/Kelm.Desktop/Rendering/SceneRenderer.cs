@@ -310,6 +310,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(EmptySkyTop), ToRl(EmptySkyBottom));
             return;
         }
+        // The window's back buffer holds an older frame: a first camera that keeps what was there gets black.
+        if (_cameras[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height);
