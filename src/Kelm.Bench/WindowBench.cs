@@ -40,7 +40,7 @@ public static class WindowBench
 
         output.WriteLine("| loop | frames | mean ms | p99 ms | meshes/frame | frames/s at the mean |");
         output.WriteLine("|---|---|---|---|---|---|");
-        output.WriteLine(FormattableString.Invariant($"| the fight (five fighters, bot; lit scene, supersampled while fast enough; canvas; letterbox) | {r.FightFrames} | {r.FightMs:0.000} | {r.FightP99Ms:0.000} | {r.Meshes} | {1000 / r.FightMs:0} |"));
+        output.WriteLine(FormattableString.Invariant($"| the fight (five fighters, bot; lit scene with outlines, blob shadows and sparks; canvas; banner advert) | {r.FightFrames} | {r.FightMs:0.000} | {r.FightP99Ms:0.000} | {r.Meshes} | {1000 / r.FightMs:0} |"));
         output.WriteLine(FormattableString.Invariant($"| bare raylib loop, same mesh count | {(int)bare["frames"]} | {r.BareMs:0.000} | {r.BareP99Ms:0.000} | {meshes} | {1000 / r.BareMs:0} |"));
         output.WriteLine();
         output.WriteLine(FormattableString.Invariant($"Fight / bare loop: {r.Ratio:0.00}. Process start to first frame shown: {r.FirstFrameMs:0} ms (median of three plain starts; {r.FirstFrameFightMs:0} ms in the fight run)."));

@@ -54,8 +54,8 @@ public sealed class CommandLine
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
           --sandbox              developer: a small lit test scene instead of the game
-          --supersample N        draw the 3D scene at N times the size for smooth edges (1-3; default 2,
-                                 or 1 when drawing proves too slow for 60 frames a second)
+          --supersample N        draw the 3D scene at N times the size for smooth edges (1-3; default 2, or 1 on a software
+                                 renderer or when drawing proves too slow for 60 frames a second)
           --ad-test PLACEMENT    developer: show an advert (interstitial, reward, banner) shortly after start
           --soak                 developer: after every match check that it left no object behind and the heap is flat,
                                  and that matches keep ending; exit 1 at the end if not

@@ -50,6 +50,9 @@ public static class WindowRunner
 
         int gameW = cl.WindowWidth, gameH = cl.WindowHeight;
         options.Screen = new FixedScreen(gameW, gameH);
+        // The fonts' CPU work (fontconfig, rasterising the glyphs) goes on while the window opens and the content
+        // is checked; the canvas uploads the result.
+        CanvasRenderer.PrepareFonts(options.ContentRoot);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -71,7 +74,11 @@ public static class WindowRunner
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         // The 3D scene can be drawn larger and filtered down into the game's picture: smooth edges without
         // multisampled render targets (which raylib does not make). The canvas is drawn at the game's size.
-        var sceneTarget = new SupersampleTarget(gameW, gameH, Math.Clamp(cl.Supersample ?? 2, 1, 3), auto: cl.Supersample is null);
+        // Left to itself it draws at 2x, except on a software rasteriser, where the pixels are the frame's cost.
+        string gpu = GpuInfo.Describe();
+        bool software = GpuInfo.IsSoftware(gpu);
+        int factor = cl.Supersample ?? (software ? 1 : 2);
+        var sceneTarget = new SupersampleTarget(gameW, gameH, Math.Clamp(factor, 1, 3), auto: cl.Supersample is null);
         SceneRenderer? scene = null;
         GameHost? host = null;
         SnapshotRenderer? snapshots = null;
@@ -94,6 +101,7 @@ public static class WindowRunner
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
             var at = Raylib.GetWindowPosition();
             host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
+            host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
             return Loop(cl, host, scene, target, sceneTarget, snapshots!);
         }
         finally
@@ -159,8 +167,10 @@ public static class WindowRunner
                 timeAtWarm = clock.Elapsed.TotalSeconds;
             }
 
-            // 3: the game's picture at its own size.
+            // 3: the game's picture at its own size: straight into the window when it has the game's size (no
+            // letterbox to make), else into the game-sized texture, which is then scaled into the window.
             snapshots.FrameInProgress = true;
+            bool direct = winW == gameW && winH == gameH && Raylib.GetRenderWidth() == gameW && Raylib.GetRenderHeight() == gameH;
             bool super = sceneTarget.Active;
             if (super)
             {
@@ -169,16 +179,19 @@ public static class WindowRunner
                 scene.Draw(world, rt.Texture.Width, rt.Texture.Height);
                 Raylib.EndTextureMode();
             }
-            Raylib.BeginTextureMode(target);
+            if (direct) Raylib.BeginDrawing();
+            else Raylib.BeginTextureMode(target);
             if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
             AdOverlayRenderer.Draw(world, gameW, gameH);
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(12, 12, 16, 255));
-            DrawOpaque(target.Texture, box.Destination);
+            if (!direct)
+            {
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(12, 12, 16, 255));
+                DrawOpaque(target.Texture, box.Destination);
+            }
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);

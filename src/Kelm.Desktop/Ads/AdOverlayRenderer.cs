@@ -206,23 +206,25 @@ public static unsafe class AdOverlayRenderer
         float u = s.H / 152f; // the strip's own unit (152 px on a 540 x 960 window)
         // A new creative slides in from the right.
         float slide = banner.CreativeAge < 0.35f ? (1 - banner.CreativeAge / 0.35f) * s.W : 0;
-        Raylib.DrawRectangle((int)s.X, (int)s.Y, (int)s.W, (int)s.H, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
         var panel = new Rectangle(s.X + 8 * u + slide, s.Y + 8 * u, s.W - 16 * u, s.H - 16 * u);
-        Raylib.DrawRectangleGradientH((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, ToRl(c.Panel), Shade(c.Panel, 0.6f));
         var accent = ToRl(c.Accent);
         var icon = new Rectangle(panel.X + 12 * u, panel.Y + 12 * u, panel.Height - 24 * u, panel.Height - 24 * u);
-        Raylib.DrawRectangleRounded(icon, 0.3f, 8, accent);
-        DrawCentred(c.Initial, new AdRect(icon.X, icon.Y, icon.Width, icon.Height), icon.Height * 0.7f, ToRl(c.Panel), true);
         float textX = icon.X + icon.Width + 14 * u;
         float buttonW = 150 * u;
         float pulse = 1f + 0.03f * MathF.Sin(t * 4f);
         var b = new Rectangle(panel.X + panel.Width - buttonW - 14 * u, panel.Y + panel.Height / 2 - 30 * u * pulse, buttonW, 60 * u * pulse);
         float textW = b.X - 12 * u - textX;
+        // The shapes, then the lines over them: no line crosses a shape drawn after it, and the batch changes
+        // texture once instead of at every line.
+        Raylib.DrawRectangle((int)s.X, (int)s.Y, (int)s.W, (int)s.H, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
+        Raylib.DrawRectangleGradientH((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, ToRl(c.Panel), Shade(c.Panel, 0.6f));
+        Raylib.DrawRectangleRounded(icon, 0.3f, 8, accent);
+        Raylib.DrawRectangleRounded(b, 0.5f, 8, accent);
+        Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)(28 * u), (int)(18 * u), new RlColor(255, 214, 0, 255));
+        DrawCentred(c.Initial, new AdRect(icon.X, icon.Y, icon.Width, icon.Height), icon.Height * 0.7f, ToRl(c.Panel), true);
         DrawLeft(c.Title, textX, panel.Y + 22 * u, 32 * u, textW, RlColor.White);
         DrawLeft(c.Tagline, textX, panel.Y + 70 * u, 20 * u, textW, new RlColor(255, 255, 255, 210));
-        Raylib.DrawRectangleRounded(b, 0.5f, 8, accent);
         DrawCentred(c.Button, new AdRect(b.X, b.Y, b.Width, b.Height), 22 * u, Shade(c.Panel, 0.5f), true);
-        Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)(28 * u), (int)(18 * u), new RlColor(255, 214, 0, 255));
         DrawCentred("Ad", new AdRect(panel.X, panel.Y, 28 * u, 18 * u), 14 * u, new RlColor(30, 30, 30, 255), true);
     }
 

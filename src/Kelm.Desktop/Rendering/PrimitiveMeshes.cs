@@ -46,28 +46,50 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Copies the data into a raylib mesh and uploads it.</summary>
-    public Mesh Upload()
+    public Mesh Upload() => Data().Upload();
+
+    /// <summary>The mesh as arrays, for drawing through the scene batch.</summary>
+    public MeshData Data()
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
-        var mesh = new Mesh(_positions.Count, _indices.Count / 3);
+        var idx = new ushort[_indices.Count];
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)_indices[i];
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _hasAlpha ? _alpha.ToArray() : null, idx);
+    }
+}
+
+/// <summary>A primitive mesh on the CPU: positions and normals in its own space, optional per-vertex alpha, and
+/// triangles (16-bit indices, counter-clockwise seen from outside).</summary>
+internal sealed class MeshData(Vector3[] positions, Vector3[] normals, byte[]? alpha, ushort[] indices)
+{
+    public readonly Vector3[] Positions = positions;
+    public readonly Vector3[] Normals = normals;
+    public readonly byte[]? Alpha = alpha;
+    public readonly ushort[] Indices = indices;
+
+    public int VertexCount => Positions.Length;
+
+    /// <summary>Copies the data into a raylib mesh and uploads it.</summary>
+    public Mesh Upload()
+    {
+        var mesh = new Mesh(Positions.Length, Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocIndices();
-        if (_hasAlpha) mesh.AllocColors();
+        if (Alpha is not null) mesh.AllocColors();
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
-        for (int i = 0; i < _positions.Count; i++)
+        for (int i = 0; i < Positions.Length; i++)
         {
-            v[i] = _positions[i];
-            n[i] = _normals[i];
+            v[i] = Positions[i];
+            n[i] = Normals[i];
         }
-        if (_hasAlpha)
+        if (Alpha is not null)
         {
             var col = mesh.ColorsAs<Raylib_cs.Color>();
-            for (int i = 0; i < _alpha.Count; i++) col[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, _alpha[i]);
+            for (int i = 0; i < Alpha.Length; i++) col[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, Alpha[i]);
         }
-        var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < _indices.Count; i++) idx[i] = (ushort)_indices[i];
+        Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -83,18 +105,47 @@ internal static class PrimitiveMeshes
         _ => new Vector3(0.5f),
     };
 
-    public static Mesh Build(PrimitiveMesh m) => m switch
-    {
-        PrimitiveMesh.Cube => Cube(),
-        PrimitiveMesh.Sphere => Capsule(0.5f, 0f, 24, 8),
-        PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 24),
-        PrimitiveMesh.Capsule => Capsule(0.5f, 1f, 24, 6),
-        PrimitiveMesh.Plane => Plane(10f),
-        PrimitiveMesh.Cone => Cone(0.5f, 1f, 24),
-        _ => Cube(),
-    };
+    /// <summary>Slices around the round primitives at each level of detail, coarsest first; the last is the full mesh.</summary>
+    public static ReadOnlySpan<int> DetailSlices => [4, 6, 8, 12, 16, 20, 24];
 
-    public static Mesh Cube()
+    /// <summary>The coarsest level whose silhouette stays within half a pixel of the true outline for a
+    /// round primitive of <paramref name="radiusPixels"/> on screen: a polygon of n sides falls short of its
+    /// circle by r (1 - cos(pi / n)).</summary>
+    public static int DetailFor(float radiusPixels)
+    {
+        const float MaxError = 0.5f;
+        var slices = DetailSlices;
+        for (int i = 0; i < slices.Length - 1; i++)
+            if (radiusPixels * (1f - MathF.Cos(MathF.PI / slices[i])) <= MaxError) return i;
+        return slices.Length - 1;
+    }
+
+    /// <summary>Whether the primitive is round (has levels of detail).</summary>
+    public static bool IsRound(PrimitiveMesh m) => m is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone;
+
+    /// <summary>The primitive at full detail.</summary>
+    public static MeshData Build(PrimitiveMesh m) => Build(m, DetailSlices.Length - 1);
+
+    /// <summary>The primitive at a level of <see cref="DetailSlices"/> (square ones have one level).</summary>
+    public static MeshData Build(PrimitiveMesh m, int level)
+    {
+        bool full = level >= DetailSlices.Length - 1;
+        int slices = DetailSlices[Math.Clamp(level, 0, DetailSlices.Length - 1)];
+        // Below full detail the rings step through the same angle as the slices, so both err alike.
+        int rings = (slices + 3) / 4;
+        return m switch
+        {
+            PrimitiveMesh.Cube => Cube(),
+            PrimitiveMesh.Sphere => Capsule(0.5f, 0f, slices, full ? 8 : rings),
+            PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, slices),
+            PrimitiveMesh.Capsule => Capsule(0.5f, 1f, slices, full ? 6 : rings),
+            PrimitiveMesh.Plane => Plane(10f),
+            PrimitiveMesh.Cone => Cone(0.5f, 1f, slices),
+            _ => Cube(),
+        };
+    }
+
+    public static MeshData Cube()
     {
         var b = new MeshBuilder();
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
@@ -109,12 +160,12 @@ internal static class PrimitiveMeshes
             int v3 = b.Vertex(c - u * 0.5f + w * 0.5f, n);
             b.Quad(v0, v1, v2, v3);
         }
-        return b.Upload();
+        return b.Data();
     }
 
     /// <summary>A capsule of <paramref name="radius"/> whose straight part is 2 x <paramref name="halfLength"/>
     /// long along Y (0 gives a sphere).</summary>
-    public static Mesh Capsule(float radius, float halfLength, int slices, int ringsPerCap)
+    public static MeshData Capsule(float radius, float halfLength, int slices, int ringsPerCap)
     {
         var b = new MeshBuilder();
         var rings = new List<int>();
@@ -142,10 +193,10 @@ internal static class PrimitiveMeshes
             int a = rings[i], c = rings[i + 1];
             for (int s = 0; s < slices; s++) b.Quad(a + s, a + s + 1, c + s + 1, c + s);
         }
-        return b.Upload();
+        return b.Data();
     }
 
-    public static Mesh Cylinder(float radius, float height, int slices)
+    public static MeshData Cylinder(float radius, float height, int slices)
     {
         var b = new MeshBuilder();
         float h = height / 2f;
@@ -164,7 +215,7 @@ internal static class PrimitiveMeshes
         }
         Disc(b, radius, h, Vector3.UnitY, slices);
         Disc(b, radius, -h, -Vector3.UnitY, slices);
-        return b.Upload();
+        return b.Data();
     }
 
     static void Disc(MeshBuilder b, float radius, float y, Vector3 n, int slices)
@@ -179,7 +230,7 @@ internal static class PrimitiveMeshes
         for (int s = 0; s < slices; s++) b.Triangle(centre, first + s, first + s + 1);
     }
 
-    public static Mesh Cone(float radius, float height, int slices)
+    public static MeshData Cone(float radius, float height, int slices)
     {
         var b = new MeshBuilder();
         float h = height / 2f;
@@ -195,10 +246,10 @@ internal static class PrimitiveMeshes
             b.Triangle(a, c, apex);
         }
         Disc(b, radius, -h, -Vector3.UnitY, slices);
-        return b.Upload();
+        return b.Data();
     }
 
-    public static Mesh Plane(float size)
+    public static MeshData Plane(float size)
     {
         var b = new MeshBuilder();
         float s = size / 2f;
@@ -207,11 +258,11 @@ internal static class PrimitiveMeshes
         int v2 = b.Vertex(new Vector3(s, 0, s), Vector3.UnitY);
         int v3 = b.Vertex(new Vector3(-s, 0, s), Vector3.UnitY);
         b.Quad(v0, v1, v2, v3);
-        return b.Upload();
+        return b.Data();
     }
 
     /// <summary>A unit-radius disc facing +Y whose alpha falls from the centre to nothing at the rim (blob shadows).</summary>
-    public static Mesh SoftDisc(int slices)
+    public static MeshData SoftDisc(int slices)
     {
         var b = new MeshBuilder();
         int centre = b.Vertex(Vector3.Zero, Vector3.UnitY, 255);
@@ -230,6 +281,6 @@ internal static class PrimitiveMeshes
         for (int s = 0; s < slices; s++) b.Triangle(centre, rings[0] + s, rings[0] + s + 1);
         for (int r = 0; r + 1 < radii.Length; r++)
             for (int s = 0; s < slices; s++) b.Quad(rings[r] + s, rings[r] + s + 1, rings[r + 1] + s + 1, rings[r + 1] + s);
-        return b.Upload();
+        return b.Data();
     }
 }

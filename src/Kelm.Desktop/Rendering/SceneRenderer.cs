@@ -1,14 +1,19 @@
 // Draws the world's 3D scene: every active camera in depth order, each with the lit primitive meshes,
 // outlines, blob shadows and particles, into the current render target (the game-sized texture).
 //
-// One GLSL 330 program does everything: Lambert sun light plus a sky/ground ambient and a soft highlight,
-// or a flat colour for unlit surfaces, outlines and shadows. raylib binds the standard names itself
-// (vertexPosition, vertexNormal, vertexColor, matModel, matView, matProjection, matNormal, colDiffuse).
+// One GLSL 330 lighting model: Lambert sun light plus a sky/ground ambient and a soft highlight, or a flat
+// colour for unlit surfaces, outlines and shadows. The frame's scene goes through a SceneBatch (meshes placed
+// in world space on the CPU, a few draw calls a pass), whose vertices carry their surface; the round primitives
+// are drawn at the coarsest level of detail that keeps their outline within half a pixel on screen, and
+// meshes wholly outside the view are left out. Snapshots (DrawParts) draw mesh by mesh through raylib's
+// DrawMesh with the uniform-driven program: raylib binds the standard names itself (vertexPosition,
+// vertexNormal, vertexColor, matModel, matView, matProjection, matNormal, colDiffuse).
 //
 // Matrices: System.Numerics uses row vectors, raylib column vectors, so every matrix handed to raylib is
 // transposed. The camera's view (Camera.ViewMatrix) mirrors the engine's +Z-forward world into the GPU's
 // right-handed eye space, which reverses the winding of every triangle on screen: the outside of a mesh
-// then shows as OpenGL's back face, so normal drawing culls front faces and outlines cull back faces.
+// then shows as OpenGL's back face, so normal drawing culls front faces; outline hulls, which show their
+// inside, are added to the batch with their triangles turned round and share that cull mode.
 //
 // Nothing here allocates per frame: the registry's lists are walked by index, meshes are made once.
 using System.Numerics;
@@ -80,15 +85,139 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // The batch's programs: vertices already in world space, the surface in the vertex (emission and highlight
+    // strength in vertexTangent, unlit in vertexTexCoord), the same lighting as the uniform-driven program.
+    // The lit one shades every pixel; the flat one colours whole vertices, for what has one colour across each
+    // face: unlit surfaces (outlines, shadows, particles) and flat faces without a highlight (boxes, floors),
+    // whose light does not change across a face. Most of the picture's pixels are the latter, and a software
+    // renderer spends its time on them. Colours that are one per triangle are passed "flat": a software renderer
+    // sets up every smoothly varying value of every triangle. The see-through pass uses the flat program with
+    // smooth colours (the blob shadows fade towards their rim).
+    const string BatchVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in float vertexTexCoord;
+        uniform mat4 viewProj;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out vec4 fragSurface;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+            fragColor = vertexColor;
+            fragSurface = vertexTangent;
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BatchFragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec4 fragSurface;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+        void main()
+        {
+            vec4 base = fragColor;
+            vec3 emission = fragSurface.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -lightDir;
+            float ndl = max(dot(n, toLight), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float spec = 0.0;
+            if (fragSurface.a > 0.0)
+            {
+                vec3 toEye = normalize(viewPos - fragPosition);
+                // x^24 by squaring: a software renderer's pow is a logarithm and an exponential.
+                float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+                spec = h8 * h8 * h8 * fragSurface.a;
+            }
+            finalColor = vec4(shoulder(base.rgb * (ambient + lightColor * ndl) + lightColor * spec + emission), base.a);
+        }
+        """;
+
+    const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in float vertexTexCoord;
+        uniform mat4 viewProj;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        flat out vec4 fragColor;
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+        void main()
+        {
+            vec4 base = vertexColor;
+            vec3 emission = vertexTangent.rgb;
+            vec3 colour;
+            if (vertexTexCoord > 0.5) colour = base.rgb + emission;
+            else
+            {
+                vec3 n = normalize(vertexNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                colour = shoulder(base.rgb * (ambient + lightColor * ndl) + emission);
+            }
+            fragColor = vec4(colour, base.a);
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FlatFragmentShader = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>The sky shown when the scene has no camera: deeper blue at the top, pale at the horizon.</summary>
     public static readonly Kelm.Engine.Color EmptySkyTop = new(0.36f, 0.6f, 0.9f), EmptySkyBottom = new(0.8f, 0.9f, 0.98f);
 
-    readonly Shader _shader;
+    readonly Shader _shader, _batchShader, _flatShader, _softShader;
     RlMaterial _material;
     readonly Mesh[] _meshes;
-    readonly Mesh _disc;
-    readonly Mesh _particleBall;
+    readonly MeshData[][] _detail; // [primitive][level]
+    readonly MeshData[] _discs; // blob shadows by slices: DiscSlices
+    readonly MeshData _particleBall;
+    static readonly int[] DiscSlices = [8, 12, 16, 20, 24, 28];
+    const int ParticleLevels = 4; // sparks use sphere levels up to 12 slices
+    readonly SceneBatch _batch, _flat, _soft;
+    readonly Action _applyOpaqueState, _applyFlatOpaqueState, _applySoftState;
     readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos, _locEmission, _locSpecular, _locUnlit, _locOutline;
+    readonly int _bLocViewProj, _bLocLightDir, _bLocLightColor, _bLocSky, _bLocGround, _bLocViewPos;
+    readonly int _fLocViewProj, _fLocLightDir, _fLocLightColor, _fLocSky, _fLocGround;
+    readonly int _sLocViewProj;
     readonly List<Kelm.Engine.Camera> _cameras = new();
     bool _disposed;
 
@@ -96,13 +225,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     Vector3 _sentOutline = new(float.NaN), _sentEmission = new(float.NaN);
     float _sentSpecular = float.NaN, _sentUnlit = float.NaN;
 
+    // The light and camera of the pass being drawn, for the batch's draw calls.
+    Vector3 _lightDir, _lightColour, _sky, _ground, _eye;
+    Matrix4x4 _viewProj;
+    readonly Vector4[] _planes = new Vector4[6];
+
     /// <summary>Meshes drawn in the last frame (all cameras; outlines, shadows and particles included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile");
+        _batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
+        if (!Raylib.IsShaderValid(_batchShader)) throw new InvalidOperationException("the scene batch shader did not compile");
+        _flatShader = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
+        if (!Raylib.IsShaderValid(_flatShader)) throw new InvalidOperationException("the flat scene shader did not compile");
+        _softShader = Raylib.LoadShaderFromMemory(FlatVertexShader.Replace("flat out vec4 fragColor", "out vec4 fragColor", StringComparison.Ordinal),
+            FlatFragmentShader.Replace("flat in vec4 fragColor", "in vec4 fragColor", StringComparison.Ordinal));
+        if (!Raylib.IsShaderValid(_softShader)) throw new InvalidOperationException("the see-through scene shader did not compile");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -114,11 +258,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locOutline = Raylib.GetShaderLocation(_shader, "outlineScale");
+        _bLocViewProj = Raylib.GetShaderLocation(_batchShader, "viewProj");
+        _bLocLightDir = Raylib.GetShaderLocation(_batchShader, "lightDir");
+        _bLocLightColor = Raylib.GetShaderLocation(_batchShader, "lightColor");
+        _bLocSky = Raylib.GetShaderLocation(_batchShader, "skyAmbient");
+        _bLocGround = Raylib.GetShaderLocation(_batchShader, "groundAmbient");
+        _bLocViewPos = Raylib.GetShaderLocation(_batchShader, "viewPos");
+        _fLocViewProj = Raylib.GetShaderLocation(_flatShader, "viewProj");
+        _fLocLightDir = Raylib.GetShaderLocation(_flatShader, "lightDir");
+        _fLocLightColor = Raylib.GetShaderLocation(_flatShader, "lightColor");
+        _fLocSky = Raylib.GetShaderLocation(_flatShader, "skyAmbient");
+        _fLocGround = Raylib.GetShaderLocation(_flatShader, "groundAmbient");
+        _sLocViewProj = Raylib.GetShaderLocation(_softShader, "viewProj");
 
-        _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
-        for (int i = 0; i < _meshes.Length; i++) _meshes[i] = PrimitiveMeshes.Build((PrimitiveMesh)i);
-        _disc = PrimitiveMeshes.SoftDisc(28);
+        int kinds = Enum.GetValues<PrimitiveMesh>().Length;
+        _meshes = new Mesh[kinds];
+        _detail = new MeshData[kinds][];
+        int levels = PrimitiveMeshes.DetailSlices.Length;
+        for (int i = 0; i < kinds; i++)
+        {
+            var kind = (PrimitiveMesh)i;
+            _detail[i] = new MeshData[levels];
+            for (int l = 0; l < levels; l++)
+                _detail[i][l] = PrimitiveMeshes.IsRound(kind) || l == 0 ? PrimitiveMeshes.Build(kind, l) : _detail[i][0];
+            _meshes[i] = _detail[i][levels - 1].Upload();
+        }
+        _discs = new MeshData[DiscSlices.Length];
+        for (int i = 0; i < _discs.Length; i++) _discs[i] = PrimitiveMeshes.SoftDisc(DiscSlices[i]);
         _particleBall = PrimitiveMeshes.Capsule(0.5f, 0f, 10, 4);
+        _batch = new SceneBatch(_batchShader);
+        _flat = new SceneBatch(_flatShader);
+        _soft = new SceneBatch(_softShader);
+        _applyOpaqueState = ApplyOpaqueState;
+        _applyFlatOpaqueState = ApplyFlatOpaqueState;
+        _applySoftState = ApplySoftState;
     }
 
     /// <summary>Draws the scene of <paramref name="world"/> into the current target of <paramref name="width"/> x
@@ -126,6 +299,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        _batch.BeginFrame();
+        _flat.BeginFrame();
+        _soft.BeginFrame();
         var reg = world.Rendering;
         reg.GetActiveCameras(_cameras);
         if (_cameras.Count == 0)
@@ -134,37 +310,79 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(EmptySkyTop), ToRl(EmptySkyBottom));
             return;
         }
+        // The window's back buffer holds an older frame: a first camera that keeps what was there gets black.
+        if (_cameras[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height);
     }
 
     void SetLight(Kelm.Engine.Light? light)
     {
-        Vector3 dir;
-        Vector3 colour, sky, ground;
         if (light is null)
         {
             // A sun from above, a little behind the viewer and to the left.
-            dir = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
-            colour = new Vector3(1f, 0.97f, 0.92f);
-            sky = new Vector3(0.42f, 0.45f, 0.52f);
-            ground = new Vector3(0.24f, 0.22f, 0.21f);
+            _lightDir = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
+            _lightColour = new Vector3(1f, 0.97f, 0.92f);
+            _sky = new Vector3(0.42f, 0.45f, 0.52f);
+            _ground = new Vector3(0.24f, 0.22f, 0.21f);
         }
         else
         {
-            dir = Vector3.Normalize(light.Direction);
-            colour = Rgb(light.Color) * light.Intensity;
-            sky = Rgb(light.Ambient);
-            ground = Rgb(light.GroundAmbient);
+            _lightDir = Vector3.Normalize(light.Direction);
+            _lightColour = Rgb(light.Color) * light.Intensity;
+            _sky = Rgb(light.Ambient);
+            _ground = Rgb(light.GroundAmbient);
         }
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locGround, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, _lightColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSky, _sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGround, _ground, ShaderUniformDataType.Vec3);
     }
 
-    void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect)
+    /// <summary>The GPU state of the batch's draw calls: its program with the pass's camera and light.</summary>
+    void ApplyBatchState()
+    {
+        Rlgl.EnableShader(_batchShader.Id);
+        Rlgl.SetUniformMatrix(_bLocViewProj, Matrix4x4.Transpose(_viewProj));
+        SetVec3(_bLocLightDir, _lightDir);
+        SetVec3(_bLocLightColor, _lightColour);
+        SetVec3(_bLocSky, _sky);
+        SetVec3(_bLocGround, _ground);
+        SetVec3(_bLocViewPos, _eye);
+    }
+
+    /// <summary>The batch's state for opaque meshes: blending only when something see-through is among them (an
+    /// opaque colour blended "over" comes out as itself, and not blending spares reading every pixel back).</summary>
+    void ApplyOpaqueState()
+    {
+        if (_batch.SeeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        ApplyBatchState();
+    }
+
+    void ApplyFlatOpaqueState()
+    {
+        if (_flat.SeeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_flatShader.Id);
+        Rlgl.SetUniformMatrix(_fLocViewProj, Matrix4x4.Transpose(_viewProj));
+        SetVec3(_fLocLightDir, _lightDir);
+        SetVec3(_fLocLightColor, _lightColour);
+        SetVec3(_fLocSky, _sky);
+        SetVec3(_fLocGround, _ground);
+    }
+
+    /// <summary>The see-through pass: everything in it is unlit, so only the camera matters.</summary>
+    void ApplySoftState()
+    {
+        Rlgl.EnableShader(_softShader.Id);
+        Rlgl.SetUniformMatrix(_sLocViewProj, Matrix4x4.Transpose(_viewProj));
+    }
+
+    static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect, int height)
     {
         switch (cam.ClearFlags)
         {
@@ -181,74 +399,143 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.MakeProjection(aspect)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        var projection = cam.MakeProjection(aspect);
+        _viewProj = cam.ViewMatrix * projection;
+        _eye = cam.Transform.Position;
+        FrustumPlanes(_viewProj, _planes);
+        // Pixels on screen of one world unit at clip w = 1 (the distance, for a perspective camera).
+        float pixelsPerUnit = 0.5f * height * MathF.Abs(projection.M22);
         Rlgl.EnableDepthTest();
-        Raylib.SetShaderValue(_shader, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Cull(CullFront);
 
         var reg = world.Rendering;
 
-        // Opaque meshes, each outlined one preceded by its outline hull.
+        // Opaque meshes, each outlined one with its outline hull. Depth sorts them out, so the flat and the lit
+        // ones go in two streams.
+        _flat.Begin(_applyFlatOpaqueState);
+        _batch.Begin(_applyOpaqueState);
         for (int i = 0; i < reg.MeshCount; i++)
         {
             var r = reg.GetMesh(i);
             if (!r.IsVisible) continue;
             var m = r.Material;
             var world4 = r.Transform.LocalToWorldMatrix;
-            if (m is not null && (r.Outline || m.Outline) && m.OutlineWidth > 0)
+            var he = PrimitiveMeshes.HalfExtents(r.Mesh);
+            float sx = new Vector3(world4.M11, world4.M12, world4.M13).Length();
+            float sy = new Vector3(world4.M21, world4.M22, world4.M23).Length();
+            float sz = new Vector3(world4.M31, world4.M32, world4.M33).Length();
+            bool outlined = m is not null && (r.Outline || m.Outline) && m.OutlineWidth > 0;
+            var centre = world4.Translation;
+            float bound = (he * new Vector3(sx, sy, sz)).Length() + (outlined ? m!.OutlineWidth : 0f);
+            if (!InView(centre, bound)) continue;
+
+            int kind = (int)r.Mesh;
+            var detail = _detail[kind];
+            var mesh = detail[detail.Length - 1];
+            if (PrimitiveMeshes.IsRound(r.Mesh))
             {
-                Cull(CullBack); // the inside of the grown hull shows around the mesh
-                SetSurface(OutlineScale(r.Mesh, world4, m.OutlineWidth), Vector3.Zero, 0f, 1f);
-                DrawMesh(_meshes[(int)r.Mesh], m.OutlineColor, world4);
+                float radius = 0.5f * (r.Mesh == PrimitiveMesh.Sphere ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+                float w = centre.X * _viewProj.M14 + centre.Y * _viewProj.M24 + centre.Z * _viewProj.M34 + _viewProj.M44;
+                if (w > radius) mesh = detail[PrimitiveMeshes.DetailFor(radius * pixelsPerUnit / w)];
             }
-            Cull(CullFront);
-            if (m is null) SetSurface(Vector3.One, Vector3.Zero, 0.15f, 0f);
-            else SetSurface(Vector3.One, Rgb(m.Emission), m.Specular, m.Unlit ? 1f : 0f);
-            DrawMesh(_meshes[(int)r.Mesh], m?.Color ?? Kelm.Engine.Color.White, world4);
+
+            if (outlined)
+            {
+                var grow = new Vector3(Grow(sx * he.X, m!.OutlineWidth), Grow(sy * he.Y, m.OutlineWidth), Grow(sz * he.Z, m.OutlineWidth));
+                _flat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
+                DrawCalls++;
+            }
+            if (!Matrix4x4.Invert(world4, out var inverse)) continue; // squashed flat: nothing to see
+            var normals = Matrix4x4.Transpose(inverse);
+            if (m is null) _batch.Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(Kelm.Engine.Color.White)), new Vector4(0, 0, 0, 0.15f), 0f, turned: false);
+            else
+            {
+                bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
+                (flat ? _flat : _batch).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
+            }
+            DrawCalls++;
         }
+        _flat.Flush();
+        _batch.Flush();
+        Rlgl.EnableColorBlend();
 
         // See-through things after the opaque ones, without writing depth, blended "over" in alpha too, so the
         // picture stays opaque where they fall.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Cull(CullFront);
+        _soft.Begin(_applySoftState);
         for (int i = 0; i < reg.ShadowCount; i++)
         {
             var s = reg.GetShadow(i);
             if (!s.IsActiveAndEnabled || !s.TryGetDisc(out var centre, out float radius, out float opacity)) continue;
-            SetSurface(Vector3.One, Vector3.Zero, 0f, 1f);
-            var mat = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(centre + new Vector3(0, 0.012f, 0));
-            DrawMesh(_disc, new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity), mat);
+            var at = centre + new Vector3(0, 0.012f, 0);
+            if (!InView(at, radius)) continue;
+            var mat = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at);
+            // As few slices as keep the rim within half a pixel of a circle (it fades to nothing there anyway).
+            float w = at.X * _viewProj.M14 + at.Y * _viewProj.M24 + at.Z * _viewProj.M34 + _viewProj.M44;
+            float rimPixels = w > radius ? radius * pixelsPerUnit / w : float.MaxValue;
+            int level = 0;
+            while (level < DiscSlices.Length - 1 && rimPixels * (1f - MathF.Cos(MathF.PI / DiscSlices[level])) > 0.5f) level++;
+            _soft.Add(_discs[level], mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
+            DrawCalls++;
         }
+        // Sparks are small: the sphere's coarser levels.
+        var balls = _detail[(int)PrimitiveMesh.Sphere].AsSpan(0, ParticleLevels);
         for (int i = 0; i < reg.ParticleSystemCount; i++)
         {
             var ps = reg.GetParticleSystem(i);
             if (!ps.IsActiveAndEnabled) continue;
             int n = ps.ParticleCount;
-            if (n > 0) SetSurface(Vector3.One, Vector3.Zero, 0f, 1f);
             for (int k = 0; k < n; k++)
             {
                 ps.GetParticle(k, out var pos, out float size, out var colour);
-                if (size <= 0 || colour.A <= 0.003f) continue;
-                DrawMesh(_particleBall, colour, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos));
+                if (size <= 0 || colour.A <= 0.003f || !InView(pos, size)) continue;
+                var mat = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
+                float w = pos.X * _viewProj.M14 + pos.Y * _viewProj.M24 + pos.Z * _viewProj.M34 + _viewProj.M44;
+                var ball = w > size ? balls[Math.Min(PrimitiveMeshes.DetailFor(0.5f * size * pixelsPerUnit / w), balls.Length - 1)] : _particleBall;
+                _soft.Add(ball, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
+                DrawCalls++;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        _soft.Flush();
+        Rlgl.DisableShader();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
 
         Cull(CullBack); // raylib's own default, for the 2D that follows
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The six planes of the view of <paramref name="vp"/> (row vectors, GL clip space), normalised, facing in.</summary>
+    static void FrustumPlanes(in Matrix4x4 vp, Vector4[] planes)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 1e-12f) planes[i] /= len;
+        }
+    }
+
+    /// <summary>Whether a sphere at <paramref name="centre"/> of <paramref name="radius"/> may show in the view.</summary>
+    bool InView(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -295,16 +582,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Per-axis growth of a mesh so its hull stands <paramref name="width"/> world units off the surface.</summary>
-    static Vector3 OutlineScale(PrimitiveMesh mesh, in Matrix4x4 world, float width)
-    {
-        var he = PrimitiveMeshes.HalfExtents(mesh);
-        float sx = new Vector3(world.M11, world.M12, world.M13).Length() * he.X;
-        float sy = new Vector3(world.M21, world.M22, world.M23).Length() * he.Y;
-        float sz = new Vector3(world.M31, world.M32, world.M33).Length() * he.Z;
-        return new Vector3(Grow(sx, width), Grow(sy, width), Grow(sz, width));
-    }
-
+    /// <summary>Growth of a half extent so the outline hull stands <paramref name="width"/> world units off the surface.</summary>
     static float Grow(float halfExtent, float width) => halfExtent > 1e-4f ? 1f + width / halfExtent : 1f;
 
     void SetSurface(Vector3 outlineScale, Vector3 emission, float specular, float unlit)
@@ -351,8 +629,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(_disc);
-        Raylib.UnloadMesh(_particleBall);
+        _batch.Dispose();
+        _flat.Dispose();
+        _soft.Dispose();
+        Raylib.UnloadShader(_batchShader);
+        Raylib.UnloadShader(_flatShader);
+        Raylib.UnloadShader(_softShader);
         // The material's shader is ours; unload it once, and the material's maps without touching the shader.
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);

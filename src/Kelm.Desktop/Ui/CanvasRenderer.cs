@@ -44,13 +44,46 @@ public static unsafe class CanvasRenderer
     static int[] s_lineStart = new int[32], s_lineEnd = new int[32];
     static float[] s_lineWidth = new float[32];
 
+    static Task<(UiFonts.Prepared Fonts, int ContentCharacters)>? s_preparing;
+    static string? s_preparingRoot;
+
+    /// <summary>Starts the CPU part of loading the fonts for the content under <paramref name="contentRoot"/> on a
+    /// worker thread (before the window opens, say); <see cref="Init"/> then only uploads them.</summary>
+    public static void PrepareFonts(string contentRoot)
+    {
+        s_preparingRoot = Path.GetFullPath(contentRoot);
+        s_preparing = Task.Run(() =>
+        {
+            var codepoints = UiFonts.ContentCodepoints(contentRoot);
+            return (UiFonts.Prepare(codepoints), codepoints.Count);
+        });
+    }
+
     /// <summary>Loads fonts and other resources; called once after the window opened.</summary>
     public static void Init(World world)
     {
         s_white = Rlgl.GetTextureIdDefault();
-        var codepoints = UiFonts.ContentCodepoints(world.Content.Root);
-        s_fonts = new UiFonts(codepoints, line => world.Log.Warning(line));
-        world.Log.Info($"UI text: {s_fonts.FontCount} font(s) loaded for {codepoints.Count} content characters");
+        var preparing = s_preparing;
+        s_preparing = null;
+        UiFonts.Prepared? prepared = null;
+        int characters = 0;
+        if (preparing is not null && s_preparingRoot == Path.GetFullPath(world.Content.Root))
+        {
+            try { (prepared, characters) = preparing.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                world.Log.Warning($"UI text: the fonts could not be prepared ahead ({e.Message}); loading them now");
+            }
+        }
+        else preparing?.ContinueWith(static t => t.Result.Fonts.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (prepared is null)
+        {
+            var codepoints = UiFonts.ContentCodepoints(world.Content.Root);
+            characters = codepoints.Count;
+            prepared = UiFonts.Prepare(codepoints);
+        }
+        using (prepared) s_fonts = new UiFonts(prepared, line => world.Log.Warning(line));
+        world.Log.Info($"UI text: {s_fonts.FontCount} font(s) loaded for {characters} content characters");
     }
 
     /// <summary>Draws the canvas into the current render target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -320,10 +353,13 @@ public static unsafe class CanvasRenderer
         u ??= new Uploaded();
         fixed (byte* p = pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            u.Texture = Raylib.LoadTextureFromImage(img);
+            if (mipmaps) u.Texture = MipChain.Upload(p, w, h, 4, PixelFormat.UncompressedR8G8B8A8);
+            else
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                u.Texture = Raylib.LoadTextureFromImage(img);
+            }
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref u.Texture);
         Raylib.SetTextureFilter(u.Texture, !bilinear ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(u.Texture, TextureWrap.Clamp);
         u.Width = w;

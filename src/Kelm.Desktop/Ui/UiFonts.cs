@@ -2,7 +2,9 @@
 // raylib loads only the codepoints asked for, so the set is every character of the content's text files
 // plus ASCII; a codepoint first met at run time is added and the fonts reload before the next frame.
 // .ttc collections are not read by raylib: the face fontconfig names is copied out into a plain font file.
-// Nothing here throws: a missing font falls back to the next, and at last to raylib's built-in font.
+// Loading has a CPU part (fontconfig, the glyphs rasterised and packed into an atlas with its mipmaps: Prepare,
+// safe on any thread, so the window starts it before the content is even checked) and a GPU part on the
+// window's thread (the atlas uploaded). Nothing here throws: a missing font falls back to the next, and at last to raylib's built-in font.
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -27,12 +29,150 @@ internal sealed unsafe class UiFonts : IDisposable
     bool _reloadPending;
 
     public UiFonts(IEnumerable<int> codepoints, Action<string> log)
+        : this(Prepare(codepoints), log)
+    {
+    }
+
+    /// <summary>The fonts of <paramref name="prepared"/>, uploaded (on the window's thread).</summary>
+    public UiFonts(Prepared prepared, Action<string> log)
     {
         _log = log;
-        for (int c = 32; c < 127; c++) _wanted.Add(c);
-        foreach (int c in codepoints) if (c >= 32) _wanted.Add(c);
-        foreach (int c in "0123456789+-×÷…·•—–“”‘’€¥©®™°") _wanted.Add(c);
-        Load();
+        foreach (int c in prepared.Wanted) _wanted.Add(c);
+        Finish(prepared);
+    }
+
+    /// <summary>Fonts found, rasterised and packed for the codepoints, not yet on the GPU; disposing frees what
+    /// was not handed to a <see cref="UiFonts"/>.</summary>
+    public sealed class Prepared : IDisposable
+    {
+        internal readonly HashSet<int> Wanted = new();
+        internal readonly List<Packed> Fonts = new();
+        internal readonly List<string> Failed = new();
+
+        public void Dispose()
+        {
+            foreach (var f in Fonts) f.Free();
+            Fonts.Clear();
+        }
+    }
+
+    internal sealed class Packed
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Width, Height;
+        public byte[] Chain = Array.Empty<byte>();
+
+        public void Free()
+        {
+            if (Glyphs is not null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs is not null) Raylib.MemFree(Recs);
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    /// <summary>The CPU part of loading the fonts for <paramref name="codepoints"/> (plus ASCII and a few signs):
+    /// touches no GPU state, so it may run on a worker thread while the window opens.</summary>
+    public static Prepared Prepare(IEnumerable<int> codepoints)
+    {
+        var p = new Prepared();
+        for (int c = 32; c < 127; c++) p.Wanted.Add(c);
+        foreach (int c in codepoints) if (c >= 32) p.Wanted.Add(c);
+        foreach (int c in "0123456789+-×÷…·•—–“”‘’€¥©®™°") p.Wanted.Add(c);
+        var latin = FindFont("sans-serif:bold:charset=41 61 30");
+        var (cjk, face) = FindCjkFont();
+        var all = p.Wanted.ToArray();
+        Array.Sort(all);
+        var covered = new HashSet<int>();
+        if (latin is not null) Pack(p, latin, 0, all, covered);
+        var rest = all.Where(c => !covered.Contains(c)).ToArray();
+        if (cjk is not null && rest.Length > 0) Pack(p, cjk, face, rest, covered);
+        return p;
+    }
+
+    static void Pack(Prepared p, string file, int face, int[] codepoints, HashSet<int> covered)
+    {
+        string path = file;
+        if (file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+        {
+            var extracted = ExtractFace(file, face);
+            if (extracted is null) return;
+            path = extracted;
+        }
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var packed = new Packed { Count = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            packed.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (packed.Glyphs is null || packed.Count == 0)
+        {
+            p.Failed.Add(file);
+            return;
+        }
+        // As raylib's own font loading does: four pixels between glyphs, the default packing.
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(packed.Glyphs, &recs, packed.Count, BaseSize, GlyphPadding, 0);
+        packed.Recs = recs;
+        if (atlas.Data is null || recs is null)
+        {
+            packed.Free();
+            Raylib.UnloadImage(atlas);
+            p.Failed.Add(file);
+            return;
+        }
+        packed.Width = atlas.Width;
+        packed.Height = atlas.Height;
+        packed.Chain = new byte[MipChain.Size(atlas.Width, atlas.Height, 2)];
+        fixed (byte* chain = packed.Chain) MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, chain);
+        Raylib.UnloadImage(atlas);
+        for (int i = 0; i < packed.Count; i++)
+            if (HasGlyph(packed.Glyphs[i], packed.Recs[i])) covered.Add(packed.Glyphs[i].Value);
+        p.Fonts.Add(packed);
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>The GPU part: the atlases uploaded, the glyph map made; falls back to raylib's built-in font.</summary>
+    void Finish(Prepared prepared)
+    {
+        foreach (var f in prepared.Failed) _log($"UI text: could not load the font {f}");
+        foreach (var packed in prepared.Fonts)
+        {
+            Texture2D texture;
+            fixed (byte* chain = packed.Chain) texture = MipChain.Upload(chain, packed.Width, packed.Height, PixelFormat.UncompressedGrayAlpha);
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = packed.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = packed.Recs,
+                Glyphs = packed.Glyphs,
+            };
+            packed.Glyphs = null; // the font owns them now
+            packed.Recs = null;
+            if (texture.Id == 0)
+            {
+                _log("UI text: could not upload a font atlas");
+                Raylib.UnloadFont(font);
+                continue;
+            }
+            AddGlyphs(font, owned: true);
+        }
+        prepared.Fonts.Clear();
+        if (_map.Count == 0 || !_map.ContainsKey('A'))
+        {
+            // The built-in font draws ASCII; it is owned by raylib and never unloaded here.
+            var def = Raylib.GetFontDefault();
+            if (Raylib.IsFontValid(def)) AddGlyphs(def, owned: false);
+            _log("UI text: no usable system font found; using raylib's built-in font");
+        }
     }
 
     public int FontCount => _fonts.Count;
@@ -60,41 +200,14 @@ internal sealed unsafe class UiFonts : IDisposable
 
     void Load()
     {
-        var latin = FindFont("sans-serif:bold:charset=41 61 30");
-        var (cjk, face) = FindCjkFont();
-        var all = _wanted.ToArray();
-        Array.Sort(all);
-        if (latin is not null) AddFont(latin, 0, all);
-        var rest = all.Where(c => !_map.ContainsKey(c)).ToArray();
-        if (cjk is not null && rest.Length > 0) AddFont(cjk, face, rest);
-        if (_map.Count == 0 || !_map.ContainsKey('A'))
-        {
-            // The built-in font draws ASCII; it is owned by raylib and never unloaded here.
-            var def = Raylib.GetFontDefault();
-            if (Raylib.IsFontValid(def)) AddGlyphs(def, owned: false);
-            _log("UI text: no usable system font found; using raylib's built-in font");
-        }
+        using var prepared = Prepare(_wanted);
+        Finish(prepared);
     }
 
-    void AddFont(string file, int face, int[] codepoints)
+    static bool HasGlyph(in GlyphInfo g, in Rectangle r)
     {
-        string path = file;
-        if (file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
-        {
-            var extracted = ExtractFace(file, face);
-            if (extracted is null) return;
-            path = extracted;
-        }
-        if (!File.Exists(path)) return;
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            _log($"UI text: could not load the font {file}");
-            return;
-        }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        AddGlyphs(font, owned: true);
+        bool blank = g.Value == ' ' || g.Value == 0x3000 || g.Value == 0xA0;
+        return (r.Width > 0 && r.Height > 0) || (blank && g.AdvanceX > 0);
     }
 
     void AddGlyphs(Font font, bool owned)
@@ -104,10 +217,7 @@ internal sealed unsafe class UiFonts : IDisposable
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            bool blank = g.Value == ' ' || g.Value == 0x3000 || g.Value == 0xA0;
-            bool has = (r.Width > 0 && r.Height > 0) || (blank && g.AdvanceX > 0);
-            if (!has || _map.ContainsKey(g.Value)) continue;
+            if (!HasGlyph(g, font.Recs[i]) || _map.ContainsKey(g.Value)) continue;
             _map[g.Value] = new GlyphRef(index, i);
             added++;
         }

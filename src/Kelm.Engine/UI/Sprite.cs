@@ -7,8 +7,35 @@ public class Sprite : Asset
     public int Width { get; set; }
     public int Height { get; set; }
 
-    /// <summary>RGBA8 pixels, row 0 at the top, alpha premultiplied = false; null until made.</summary>
-    public byte[]? Pixels { get; set; }
+    byte[]? _pixels;
+    Task<byte[]>? _painting;
+
+    /// <summary>RGBA8 pixels, row 0 at the top, alpha premultiplied = false; null until made. A sprite loaded from
+    /// content may still be painting on a worker thread: the first read waits for it.</summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_painting is { } t)
+            {
+                _pixels = t.GetAwaiter().GetResult();
+                _painting = null;
+            }
+            return _pixels;
+        }
+        set
+        {
+            _painting = null;
+            _pixels = value;
+        }
+    }
+
+    /// <summary>The pixels will come from <paramref name="painting"/>.</summary>
+    internal void SetPixelsLater(Task<byte[]> painting)
+    {
+        _pixels = null;
+        _painting = painting;
+    }
 
     /// <summary>Bumped when the pixels change, so the renderer re-uploads.</summary>
     public int Version { get; set; }

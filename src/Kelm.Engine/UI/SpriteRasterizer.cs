@@ -16,6 +16,9 @@
 // (stops spread evenly, or [[0.0, "#.."], [1.0, "#.."]]). Every shape may also give "opacity" (0..1) and
 // "soft" (edge softness in pixels, 1 = plain anti-aliasing; large values make soft shadows and glows).
 // Edges are anti-aliased by signed distance: coverage = clamp(0.5 - distance / soft, 0, 1).
+//
+// A sprite file is read and checked at once (its problems are known when Load returns); the pixels, the slow
+// part, are filled on a worker thread, and the sprite's Pixels wait for them on first use.
 using System.Numerics;
 using System.Text.Json;
 
@@ -23,30 +26,71 @@ namespace Kelm.Engine;
 
 public static class SpriteRasterizer
 {
-    /// <summary>Loads a sprite file (the ContentStore loader for kind "sprite").</summary>
+    /// <summary>Loads a sprite file (the ContentStore loader for kind "sprite"): the description is read now, the
+    /// pixels are made on a worker thread (<see cref="Sprite.Pixels"/> waits for them).</summary>
     public static Sprite? Load(ContentStore store, string resourcePath, string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file), ContentStore.JsonOptions);
-        var sprite = Rasterize(doc.RootElement, out var problems);
+        var plan = Read(doc.RootElement, out var problems);
         foreach (var p in problems) store.AddProblem($"{store.RelativeFile(file)}: {p}");
+        var sprite = plan.NewSprite();
         int slash = resourcePath.LastIndexOf('/');
         sprite.Name = slash < 0 ? resourcePath : resourcePath[(slash + 1)..];
+        sprite.SetPixelsLater(Task.Run(plan.Paint));
         return sprite;
     }
 
     /// <summary>Rasterises a description; problems (unknown shapes, bad values) are listed and skipped.</summary>
     public static Sprite Rasterize(JsonElement root, out List<string> problems)
     {
+        var plan = Read(root, out problems);
+        var sprite = plan.NewSprite();
+        sprite.Pixels = plan.Paint();
+        return sprite;
+    }
+
+    /// <summary>A sprite description read and checked: its size, border and shapes, ready to paint.</summary>
+    sealed class Plan
+    {
+        public int Width, Height;
+        public Vector4 Border;
+        public readonly List<Shape> Shapes = new();
+
+        public Sprite NewSprite() => new() { Width = Width, Height = Height, Border = Border, Version = 1 };
+
+        /// <summary>The RGBA8 pixels (touches nothing shared: safe on any thread).</summary>
+        public byte[] Paint()
+        {
+            int w = Width, h = Height;
+            var acc = new Vector4[w * h]; // straight-alpha accumulation (rgb, a)
+            foreach (var shape in Shapes) shape.Draw(acc, w, h);
+            BleedEdges(acc, w, h);
+            var px = new byte[w * h * 4];
+            for (int i = 0; i < acc.Length; i++)
+            {
+                var c = acc[i];
+                px[i * 4] = ToByte(c.X);
+                px[i * 4 + 1] = ToByte(c.Y);
+                px[i * 4 + 2] = ToByte(c.Z);
+                px[i * 4 + 3] = ToByte(c.W);
+            }
+            return px;
+        }
+    }
+
+    static Plan Read(JsonElement root, out List<string> problems)
+    {
         problems = new List<string>();
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a sprite must be a JSON object");
-        int w = Math.Clamp(GetInt(root, "width", 64), 1, 2048);
-        int h = Math.Clamp(GetInt(root, "height", 64), 1, 2048);
-        var acc = new Vector4[w * h]; // straight-alpha accumulation (rgb, a)
-        var sprite = new Sprite { Width = w, Height = h };
+        var plan = new Plan
+        {
+            Width = Math.Clamp(GetInt(root, "width", 64), 1, 2048),
+            Height = Math.Clamp(GetInt(root, "height", 64), 1, 2048),
+        };
         if (root.TryGetProperty("border", out var b))
         {
             var v = Floats(b);
-            if (v.Length == 4) sprite.Border = new Vector4(v[0], v[1], v[2], v[3]);
+            if (v.Length == 4) plan.Border = new Vector4(v[0], v[1], v[2], v[3]);
             else problems.Add("\"border\" needs four numbers (left, bottom, right, top)");
         }
         if (root.TryGetProperty("shapes", out var shapes) && shapes.ValueKind == JsonValueKind.Array)
@@ -54,7 +98,7 @@ public static class SpriteRasterizer
             int i = 0;
             foreach (var s in shapes.EnumerateArray())
             {
-                try { DrawShape(acc, w, h, s); }
+                try { plan.Shapes.Add(ReadShape(s)); }
                 catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or KeyNotFoundException)
                 {
                     problems.Add($"shape {i}: {e.Message}");
@@ -62,19 +106,7 @@ public static class SpriteRasterizer
                 i++;
             }
         }
-        BleedEdges(acc, w, h);
-        var px = new byte[w * h * 4];
-        for (int i = 0; i < acc.Length; i++)
-        {
-            var c = acc[i];
-            px[i * 4] = ToByte(c.X);
-            px[i * 4 + 1] = ToByte(c.Y);
-            px[i * 4 + 2] = ToByte(c.Z);
-            px[i * 4 + 3] = ToByte(c.W);
-        }
-        sprite.Pixels = px;
-        sprite.Version = 1;
-        return sprite;
+        return plan;
     }
 
     /// <summary>Gives fully transparent pixels next to drawn ones their neighbours' colour (alpha stays 0), so that
@@ -112,7 +144,7 @@ public static class SpriteRasterizer
 
     delegate float Sdf(Vector2 p);
 
-    static void DrawShape(Vector4[] acc, int w, int h, JsonElement s)
+    static Shape ReadShape(JsonElement s)
     {
         string kind = s.TryGetProperty("shape", out var k) ? k.GetString() ?? "" : throw new InvalidDataException("no \"shape\"");
         float opacity = s.TryGetProperty("opacity", out var op) ? op.GetSingle() : 1f;
@@ -211,25 +243,34 @@ public static class SpriteRasterizer
         if (strokeOnly) { fill = stroke ?? (s.TryGetProperty("fill", out var lf) ? Paint.Read(lf) : Paint.Solid(Vector4.One)); stroke = null; }
         if (stroke is not null) grow += strokeWidth;
 
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X - grow)), y0 = Math.Max(0, (int)MathF.Floor(min.Y - grow));
-        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(max.X + grow)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(max.Y + grow));
-        for (int y = y0; y <= y1; y++)
+        return new Shape(sdf, min, max, grow, soft, opacity, fill, stroke, strokeWidth);
+    }
+
+    /// <summary>One shape read from its description, drawn over the pixels before it.</summary>
+    sealed class Shape(Sdf sdf, Vector2 min, Vector2 max, float grow, float soft, float opacity, Paint? fill, Paint? stroke, float strokeWidth)
+    {
+        public void Draw(Vector4[] acc, int w, int h)
         {
-            for (int x = x0; x <= x1; x++)
+            int x0 = Math.Max(0, (int)MathF.Floor(min.X - grow)), y0 = Math.Max(0, (int)MathF.Floor(min.Y - grow));
+            int x1 = Math.Min(w - 1, (int)MathF.Ceiling(max.X + grow)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(max.Y + grow));
+            for (int y = y0; y <= y1; y++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = sdf(p);
-                if (fill is not null)
+                for (int x = x0; x <= x1; x++)
                 {
-                    float cov = Math.Clamp(0.5f - d / soft, 0, 1);
-                    if (cov > 0) Blend(ref acc[y * w + x], fill.At(p), cov * opacity);
-                }
-                if (stroke is not null)
-                {
-                    // The stroke straddles the edge: half inside, half outside.
-                    float sd = MathF.Abs(d) - strokeWidth / 2;
-                    float cov = Math.Clamp(0.5f - sd / soft, 0, 1);
-                    if (cov > 0) Blend(ref acc[y * w + x], stroke.At(p), cov * opacity);
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    float d = sdf(p);
+                    if (fill is not null)
+                    {
+                        float cov = Math.Clamp(0.5f - d / soft, 0, 1);
+                        if (cov > 0) Blend(ref acc[y * w + x], fill.At(p), cov * opacity);
+                    }
+                    if (stroke is not null)
+                    {
+                        // The stroke straddles the edge: half inside, half outside.
+                        float sd = MathF.Abs(d) - strokeWidth / 2;
+                        float cov = Math.Clamp(0.5f - sd / soft, 0, 1);
+                        if (cov > 0) Blend(ref acc[y * w + x], stroke.At(p), cov * opacity);
+                    }
                 }
             }
         }

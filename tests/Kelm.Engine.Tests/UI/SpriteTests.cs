@@ -39,4 +39,50 @@ public class SpriteTests
         Assert.True(line.b > line.r && line.a == 255);
         Assert.Equal("shape 3: unknown shape \"blob\"", Assert.Single(problems));
     }
+
+    [Fact]
+    public void FromContent_ProblemsAtLoad_PixelsAsRasterised_WhileManyPaintAtOnce()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kelm-sprites-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Sprites"));
+        try
+        {
+            const int Count = 24;
+            var json = new string[Count];
+            for (int i = 0; i < Count; i++)
+            {
+                json[i] = $$"""
+                    { "width": {{60 + i}}, "height": 90, "border": [3, 3, 3, 3],
+                      "shapes": [
+                        { "shape": "roundrect", "rect": [2, 2, {{50 + i}}, 80], "radius": 12, "fill": { "from": [0, 0], "to": [0, 90], "stops": ["#2050a0", "#f0c040"] }, "stroke": "#ffffff", "strokeWidth": 3 },
+                        { "shape": "star", "center": [30, 40], "outer": {{10 + i}}, "fill": "#ff3040", "soft": 2 },
+                        { "shape": "circle", "center": [20, 20], "fill": "#00ff00" } ] }
+                    """;
+                File.WriteAllText(Path.Combine(root, "Sprites", $"S{i}.sprite.json"), json[i]);
+            }
+            var store = new ContentStore(root);
+            var loaded = new Sprite[Count];
+            for (int i = 0; i < Count; i++) loaded[i] = store.Load<Sprite>($"Sprites/S{i}")!;
+
+            // The bad circle (no radius) is reported by the time Load returns, once per file.
+            Assert.Equal(Count, store.Problems.Count);
+            Assert.All(store.Problems, p => Assert.Contains("shape 2: missing \"radius\"", p, StringComparison.Ordinal));
+            for (int i = 0; i < Count; i++)
+            {
+                var expected = Rasterize(json[i], out _);
+                Assert.Equal((expected.Width, expected.Height, expected.Border), (loaded[i].Width, loaded[i].Height, loaded[i].Border));
+                Assert.Equal($"S{i}", loaded[i].Name);
+                Assert.Equal(expected.Pixels, loaded[i].Pixels);
+            }
+
+            // Pixels set by hand replace the painted ones.
+            var replaced = store.Load<Sprite>("Sprites/S0")!;
+            replaced.Pixels = new byte[4];
+            Assert.Equal(4, replaced.Pixels!.Length);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
