@@ -580,6 +580,33 @@ public sealed partial class PhysicsScene
         c.Host = null;
     }
 
+    /// <summary>Makes a shape for the collider's present size ahead and keeps it as a spare: a collider that play will
+    /// switch to this size (an attack zone grown while a weapon is held) then takes it instead of making one. Set the
+    /// size, call this, set the size back; a collider keeps spares for two sizes.</summary>
+    public void PrepareShape(Collider c)
+    {
+        if (_disposed || c.IsGone) return;
+        var host = c.Registered ? c.WantedHost : FindHost(c);
+        LocalGeometry(c, host, out var center, out var rotation, out var dims);
+        if ((c.Shape is not null && Near(dims, c.AppliedDims))
+            || (c.SpareShape is not null && Near(dims, c.SpareDims))
+            || (c.OtherSpareShape is not null && Near(dims, c.OtherSpareDims))) return;
+        var offset = host is null ? center : center - host.ComOffset;
+        ColliderShape made;
+        try { made = new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation)); }
+        catch (ArgumentException) { return; }
+        if (c.SpareShape is null)
+        {
+            c.SpareShape = made;
+            c.SpareDims = dims;
+        }
+        else
+        {
+            c.OtherSpareShape = made;
+            c.OtherSpareDims = dims;
+        }
+    }
+
     /// <summary>Keeps <paramref name="s"/>, just taken out, as the collider's spare; a spare of another size moves over.</summary>
     static void KeepSpare(Collider c, ColliderShape s)
     {

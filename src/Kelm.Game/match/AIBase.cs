@@ -211,13 +211,13 @@ public sealed class AIBase : Behaviour
         if (_grab == Grab.Weapon)
         {
             Weapons = true;
-            attackColl?.SetRadius(2f);
+            attackColl?.SetRadius(AttackColl.WeaponRadius);
             _Animator?.SetFloat("ItemOrPerson", 0);
         }
         else if (_grab == Grab.Null)
         {
             Weapons = false;
-            attackColl?.SetRadius(1f);
+            attackColl?.SetRadius(AttackColl.FistRadius);
             _Animator?.SetFloat("ItemOrPerson", 1);
         }
     }

@@ -72,14 +72,25 @@ public sealed class AttackColl : Behaviour
     public AIBase? aIBase;
     public Collider? Collider;
 
+    /// <summary>The zone's radius empty-handed and with a weapon.</summary>
+    public const float FistRadius = 1f, WeaponRadius = 2f;
+
     public void Init(AIBase aI)
     {
         aIBase = aI;
         Collider = GetComponent<Collider>();
         if (Collider is not null) Collider.Enabled = true;
+        // The larger zone's shape is made now, with the match, not at the fighter's first pick-up in the fight.
+        if (Collider is CapsuleCollider capsule)
+        {
+            float radius = capsule.Radius;
+            capsule.Radius = WeaponRadius;
+            World.Physics.PrepareShape(capsule);
+            capsule.Radius = radius;
+        }
     }
 
-    /// <summary>The capsule's radius: 1 empty-handed, 2 with a weapon.</summary>
+    /// <summary>The capsule's radius: <see cref="FistRadius"/> empty-handed, <see cref="WeaponRadius"/> with a weapon.</summary>
     public void SetRadius(float radius)
     {
         if ((Collider ?? GetComponent<Collider>()) is CapsuleCollider capsule) capsule.Radius = radius;

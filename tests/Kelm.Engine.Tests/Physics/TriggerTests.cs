@@ -133,15 +133,30 @@ public class QueryTests
         Assert.Same(crate.GetComponent<Collider>(), found[0]);
     }
 
-    [Fact]
-    public void Trigger_SwitchingBetweenTwoSizes_AlwaysOverlapsAtItsCurrentSize()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_SwitchingBetweenTwoSizes_AlwaysOverlapsAtItsCurrentSize(bool preparedAhead)
     {
         using var w = NewWorld();
-        var zone = Sphere("Zone", Vector3.Zero, 1f, trigger: true, kinematic: true);
+        // The zone sits off its body's centre, as an attack zone on a fighter's child does.
+        var body = Sphere("Body", Vector3.Zero, 0.1f, kinematic: true);
+        var zone = new SceneObject("Zone");
+        zone.Transform.SetParent(body.Transform, false);
+        zone.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var sphere = zone.AddComponent<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
         var probe = zone.AddComponent<TriggerProbe>();
-        var sphere = zone.GetComponent<SphereCollider>()!;
-        Sphere("Near", new Vector3(1.6f, 0, 0), 0.2f, kinematic: true);
+        Sphere("Near", new Vector3(2.1f, 0, 0), 0.2f, kinematic: true);
+        if (preparedAhead)
+        {
+            sphere.Radius = 2f;
+            w.Physics.PrepareShape(sphere);
+            sphere.Radius = 1f;
+        }
         w.Steps(2);
+        Assert.Equal(0, probe.Count("enter"));
         for (int round = 0; round < 3; round++)
         {
             sphere.Radius = 2f; // reaches "Near"
