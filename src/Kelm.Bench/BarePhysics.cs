@@ -37,8 +37,9 @@ public sealed class BarePhysics : IDisposable
 
         foreach (var b in source.RigidBodies)
         {
-            // A body without shapes is a switched-off object's, kept for its return: not part of the fight.
-            if (b == source.NullBody || b.Shapes.Count == 0) continue;
+            // A still body without shapes or joints is a switched-off object's, kept for its return: not in the fight.
+            if (b == source.NullBody) continue;
+            if (b.Shapes.Count == 0 && b.Constraints.Count == 0 && b.MotionType != MotionType.Dynamic) continue;
             var c = _copy.CreateRigidBody();
             foreach (var s in b.Shapes)
             {
