@@ -141,16 +141,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             vec3 toLight = -lightDir;
             float ndl = max(dot(n, toLight), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float spec = 0.0;
+            float shine = 0.0;
             if (fragSurface.a > 0.0)
             {
                 vec3 toEye = normalize(viewPos - fragPosition);
                 // x^24 by squaring: a software renderer's pow is a logarithm and an exponential.
                 float h = max(dot(n, normalize(toLight + toEye)), 0.0);
                 float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
-                spec = h8 * h8 * h8 * fragSurface.a;
+                shine = h8 * h8 * h8 * fragSurface.a;
             }
-            finalColor = vec4(shoulder(base.rgb * (ambient + lightColor * ndl) + lightColor * spec + emission), base.a);
+            finalColor = vec4(shoulder(base.rgb * (ambient + lightColor * ndl) + lightColor * shine + emission), base.a);
         }
         """;
 
