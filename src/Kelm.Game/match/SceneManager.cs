@@ -311,7 +311,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         Play = false;
         CancelInvoke(nameof(LoadWeapon));
+        // Copies on strikers that went during the fight (a weapon off the arena) are made good too, so every
+        // match starts with the same pool.
         HitEffects.Park(Transform, _hitEffectCopies);
+        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
         // The dropped weapons go with the match; the rack is made good now, while nothing is being fought.
         Weapons.Release();
         Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);

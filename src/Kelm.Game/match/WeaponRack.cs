@@ -7,7 +7,16 @@ namespace Kelm.Game;
 
 public sealed class WeaponRack
 {
-    readonly List<(SceneObject Template, WeaponScript Copy)> _copies = new();
+    sealed class Copy(SceneObject template, WeaponScript weapon)
+    {
+        public readonly SceneObject Template = template;
+        public readonly WeaponScript Weapon = weapon;
+        /// <summary>Taken for the running match: it goes with it, whatever becomes of it in the fight (a weapon
+        /// can be switched off there, so being switched off does not mean being on the rack).</summary>
+        public bool Taken;
+    }
+
+    readonly List<Copy> _copies = new();
 
     /// <summary>Copies on the rack or out in the running match.</summary>
     public int Count => _copies.Count;
@@ -17,14 +26,14 @@ public sealed class WeaponRack
     public void Warm(List<SceneObject> templates, int count, Transform holder)
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
-            if (_copies[i].Copy.IsGone) _copies.RemoveAt(i);
+            if (_copies[i].Weapon.IsGone) _copies.RemoveAt(i);
         for (int t = 0; t < templates.Count; t++)
         {
             var template = templates[t];
             if (template is null) continue;
             int have = 0;
             for (int i = 0; i < _copies.Count; i++)
-                if (_copies[i].Template == template && !_copies[i].Copy.SceneObject.ActiveSelf) have++;
+                if (_copies[i].Template == template && !_copies[i].Taken) have++;
             for (; have < count; have++)
             {
                 var copy = holder.SceneObject.World.Instantiate(template, holder);
@@ -34,7 +43,7 @@ public sealed class WeaponRack
                     holder.SceneObject.World.Destroy(copy);
                     break;
                 }
-                _copies.Add((template, weapon));
+                _copies.Add(new Copy(template, weapon));
             }
         }
     }
@@ -45,9 +54,10 @@ public sealed class WeaponRack
     {
         for (int i = 0; i < _copies.Count; i++)
         {
-            var (t, weapon) = _copies[i];
-            if (t != template || weapon.IsGone || weapon.SceneObject.ActiveSelf) continue;
-            var copy = weapon.SceneObject;
+            var entry = _copies[i];
+            if (entry.Template != template || entry.Taken || entry.Weapon.IsGone) continue;
+            entry.Taken = true;
+            var copy = entry.Weapon.SceneObject;
             copy.Transform.SetParent(parent, false);
             copy.Transform.LocalPosition = template.Transform.LocalPosition;
             copy.Transform.LocalRotation = template.Transform.LocalRotation;
@@ -56,7 +66,7 @@ public sealed class WeaponRack
             return copy;
         }
         var made = parent.SceneObject.World.Instantiate(template, parent);
-        if (made.GetComponent<WeaponScript>() is { } w) _copies.Add((template, w));
+        if (made.GetComponent<WeaponScript>() is { } w) _copies.Add(new Copy(template, w) { Taken = true });
         made.SetActive(true);
         return made;
     }
@@ -65,9 +75,6 @@ public sealed class WeaponRack
     public void Release()
     {
         for (int i = _copies.Count - 1; i >= 0; i--)
-        {
-            var copy = _copies[i].Copy;
-            if (copy.IsGone || copy.SceneObject.ActiveSelf) _copies.RemoveAt(i);
-        }
+            if (_copies[i].Taken || _copies[i].Weapon.IsGone) _copies.RemoveAt(i);
     }
 }
