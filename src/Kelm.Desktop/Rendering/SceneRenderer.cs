@@ -26,6 +26,16 @@ namespace Kelm.Desktop.Rendering;
 
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    // Light surfaces in full sun go past 1: a soft shoulder above 0.8 keeps their shading instead of clipping flat.
+    const string Shoulder = """
+        vec3 shoulder(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+        """;
+
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -49,7 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    const string FragmentShader = """
+    const string FragmentShader = $$"""
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -64,13 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform float specular;
         uniform float unlit;
         out vec4 finalColor;
-        // Light surfaces in full sun go past 1: a soft shoulder above 0.8 keeps their shading instead of clipping flat.
-        vec3 shoulder(vec3 c)
-        {
-            const float knee = 0.8;
-            vec3 over = max(c - knee, 0.0);
-            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
-        }
+        {{Shoulder}}
         void main()
         {
             vec4 base = colDiffuse * fragColor;
@@ -115,7 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    const string BatchFragmentShader = """
+    const string BatchFragmentShader = $$"""
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -127,12 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         out vec4 finalColor;
-        vec3 shoulder(vec3 c)
-        {
-            const float knee = 0.8;
-            vec3 over = max(c - knee, 0.0);
-            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
-        }
+        {{Shoulder}}
         void main()
         {
             vec4 base = fragColor;
@@ -154,7 +153,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    const string FlatVertexShader = """
+    const string FlatVertexShader = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -167,12 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         flat out vec4 fragColor;
-        vec3 shoulder(vec3 c)
-        {
-            const float knee = 0.8;
-            vec3 over = max(c - knee, 0.0);
-            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
-        }
+        {{Shoulder}}
         void main()
         {
             vec4 base = vertexColor;
