@@ -28,12 +28,9 @@ public sealed partial class PhysicsScene
     List<TriggerPair> _current = new(256);
     List<TriggerPair> _previous = new(256);
     readonly List<PendingEvent> _events = new(256);
-    readonly Comparison<TriggerPair> _sortPairs;
 
     /// <summary>Overlapping trigger pairs after the last step.</summary>
     public int TriggerPairCount => _previous.Count;
-
-    static int ComparePairs(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
 
     void AddCurrent(Collider a, Collider b)
     {
@@ -54,8 +51,8 @@ public sealed partial class PhysicsScene
 
     void DispatchTriggers()
     {
+        if (_current.Count > 1) SortCurrent();
         var cur = CollectionsMarshal.AsSpan(_current);
-        if (cur.Length > 1) cur.Sort(_sortPairs);
         _events.Clear();
 
         // Merge last step's sorted pairs with this step's.
@@ -117,6 +114,34 @@ public sealed partial class PhysicsScene
     }
 
     List<TriggerPair> _mergeBuffer = new(256);
+    List<TriggerPair> _sortBuffer = new(256);
+    long[] _sortKeys = new long[256];
+    int[] _sortOrder = new int[256];
+
+    /// <summary>Puts this step's pairs in key order: the keys are sorted with the pairs' places alongside, then
+    /// the pairs are laid out in that order (sorting the pairs themselves, references and all, cost as much as
+    /// delivering their events).</summary>
+    void SortCurrent()
+    {
+        int n = _current.Count;
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new long[n * 2];
+            _sortOrder = new int[n * 2];
+        }
+        var cur = CollectionsMarshal.AsSpan(_current);
+        for (int i = 0; i < n; i++)
+        {
+            _sortKeys[i] = cur[i].Key;
+            _sortOrder[i] = i;
+        }
+        Array.Sort(_sortKeys, _sortOrder, 0, n);
+        var sorted = _sortBuffer;
+        sorted.Clear();
+        for (int i = 0; i < n; i++) sorted.Add(cur[_sortOrder[i]]);
+        _sortBuffer = _current;
+        _current = sorted;
+    }
 
     /// <summary>Overlapping pairs the lists are made for, per collider: a fight peaks at about 1.6 (every bone in the
     /// play space, bones in attack zones and pick-up detectors).</summary>
@@ -129,6 +154,12 @@ public sealed partial class PhysicsScene
         int want = Math.Max(256, colliders * PairsPerCollider);
         if (_current.Capacity >= want) return;
         _current.Capacity = want;
+        _sortBuffer.Capacity = Math.Max(_sortBuffer.Capacity, want);
+        if (_sortKeys.Length < want)
+        {
+            _sortKeys = new long[want];
+            _sortOrder = new int[want];
+        }
         _previous.Capacity = Math.Max(_previous.Capacity, want);
         _mergeBuffer.Capacity = Math.Max(_mergeBuffer.Capacity, want);
         _events.Capacity = Math.Max(_events.Capacity, want * 2);

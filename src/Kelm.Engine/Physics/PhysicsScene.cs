@@ -58,7 +58,6 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             _layerNames[i] = "";
         }
         _layerNames[0] = "Default";
-        _sortPairs = ComparePairs;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         WarmUp(); // PhysicsScene.Warmup.cs: Jitter's bookkeeping grown ahead of the first fight
