@@ -36,6 +36,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // What the batch's vertex stream carries (SceneBatch.Vertex): both batch programs read it the same way.
+    const string BatchInputs = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in float vertexTexCoord;
+        uniform mat4 viewProj;
+        """;
+
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -97,14 +107,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     // renderer spends its time on them. Colours that are one per triangle are passed "flat": a software renderer
     // sets up every smoothly varying value of every triangle. The see-through pass uses the flat program with
     // smooth colours (the blob shadows fade towards their rim).
-    const string BatchVertexShader = """
+    const string BatchVertexShader = $$"""
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in float vertexTexCoord;
-        uniform mat4 viewProj;
+        {{BatchInputs}}
         out vec3 fragPosition;
         out vec3 fragNormal;
         flat out vec4 fragColor;
@@ -155,12 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     const string FlatVertexShader = $$"""
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in float vertexTexCoord;
-        uniform mat4 viewProj;
+        {{BatchInputs}}
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
