@@ -27,6 +27,7 @@ public sealed class CommandLine
     public int? Supersample;
     public string? AdTest;
     public bool StoreProbe;
+    public string? StateLog;
     public bool FrameStats;
     public bool Soak;
     public int? BareLoop;
@@ -53,6 +54,8 @@ public sealed class CommandLine
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
+          --state-log FILE       developer, headless: write the random and physics state of every frame to FILE (diff
+                                 two runs of one seed to find the first frame and body that differ)
           --sandbox              developer: a small lit test scene instead of the game
           --supersample N        draw the 3D scene at N times the size for smooth edges (1-3; default 2, or 1 on a software
                                  renderer or when drawing proves too slow for 60 frames a second)
@@ -101,6 +104,7 @@ public sealed class CommandLine
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
+                case "--state-log": c.StateLog = Next(); break;
                 case "--frame-stats": c.FrameStats = true; break;
                 case "--soak": c.Soak = true; break;
                 case "--bare-loop": c.BareLoop = ParseInt(a, Next(), 0); break;
@@ -114,6 +118,7 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
         }
+        if (c.StateLog is not null && !c.Headless) throw new ArgumentException("--state-log needs --headless (a window's frames follow the clock)");
         return c;
     }
 

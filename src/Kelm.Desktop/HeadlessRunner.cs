@@ -22,9 +22,11 @@ public static class HeadlessRunner
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
         if (cl.StoreProbe) StoreProbe.Attach(host.World);
         var soak = cl.Soak ? SoakMonitor.Attach(host.World) : null;
+        using var stateLog = cl.StateLog is { } path ? new Kelm.Engine.StateLog(host.World, Path.GetFullPath(path)) : null;
         for (long i = 0; i < frames && !stop.Requested; i++)
         {
             host.Frame(FrameTime);
+            stateLog?.Record();
             // Printed after the frame's store flush: a value printed here is on disk.
             if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
         }

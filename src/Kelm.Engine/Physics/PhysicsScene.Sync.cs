@@ -525,6 +525,8 @@ public sealed partial class PhysicsScene
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Add(c);
             host.MassDirty = true;
+            // A sleeping body's new shape is heard by triggers once the body is awake (see the broad-phase filter).
+            if (!host.Body.IsActive) host.Body.SetActivationState(true);
         }
         else
         {
@@ -628,7 +630,12 @@ public sealed partial class PhysicsScene
         if (s.IsTrigger != c.IsTrigger)
         {
             s.IsTrigger = c.IsTrigger;
-            if (host is not null) host.MassDirty = true;
+            if (host is not null)
+            {
+                host.MassDirty = true;
+                // Made a trigger while asleep: its overlaps are heard once the body is awake.
+                if (host.Body is { IsActive: false } asleep) asleep.SetActivationState(true);
+            }
         }
 
         bool moved = t.Version != c.PoseVersion || (host is not null && host.Transform.Version != c.HostPoseVersion);
@@ -656,6 +663,7 @@ public sealed partial class PhysicsScene
             s.Transformation = JMatrix.CreateFromQuaternion(rotation);
             // Keep the box grown by the body's motion, or a fast body's sweep would miss what it is about to hit.
             _jw.DynamicTree.Update(s, _stepDt);
+            if (host?.Body is { IsActive: false } asleep) asleep.SetActivationState(true);
         }
         if (c.StaticBody is { } sb)
         {

@@ -1,7 +1,8 @@
 // PhysicsScene, triggers: the pairs the broad-phase filter found overlapping this step are compared
 // with last step's, giving enter, stay and exit, dispatched after the step in pair order (stable ids,
-// so runs repeat). A pair the broad phase stops reporting (both bodies asleep, static pairs pruned) is
-// tested exactly before it may exit: a sleeping ragdoll inside a volume stays inside. A pair whose
+// so runs repeat). The filter hears only pairs with an awake side (what Jitter keeps of other pairs
+// differs from one process to the next). A pair it stops hearing (both bodies asleep) is tested
+// exactly before it may exit: a sleeping ragdoll inside a volume stays inside. A pair whose
 // collider went away (disabled, deactivated, destroyed, its body removed) ends without an exit, also
 // while the events of a step are being delivered.
 using System.Runtime.InteropServices;

@@ -247,9 +247,15 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (!a.IsTrigger && !b.IsTrigger) return true;
 
         // A trigger pair: no contact, only the exact overlap, recorded for after the step.
+        // Only a pair with an awake side counts. Jitter keeps a pair of two still proxies (asleep, or static) only until
+        // its broad phase prunes it, a few slots of its pair table per update: when that happens depends on the pair's
+        // slot, and the table's hash is seeded afresh by every process, so heard here such a pair would enter a step
+        // earlier in one run of a seed than in another. A still pair that already overlaps is tested again after the
+        // step (DispatchTriggers); an overlap that begins between still colliders (one switched on, resized or made a
+        // trigger) wakes its body (SyncCollider) and enters with the first step it is awake.
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
-        if (ba.MotionType == Jitter2.Dynamics.MotionType.Static && bb.MotionType == Jitter2.Dynamics.MotionType.Static) return false;
+        if (!ba.IsActive && !bb.IsActive) return false;
         if (Overlaps(a, b)) AddCurrent(ca, cb);
         return false;
     }

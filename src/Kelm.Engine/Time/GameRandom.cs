@@ -42,6 +42,9 @@ public sealed class GameRandom
 
     static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
+    /// <summary>The generator's whole state in 64 bits: equal in two runs that have drawn the same numbers so far.</summary>
+    public ulong StateChecksum => (((ulong)_s0 << 32) | _s1) ^ ((((ulong)_s2 << 32) | _s3) * 0x9E3779B97F4A7C15UL);
+
     /// <summary>An integer in [min, max); min when max ≤ min.</summary>
     public int Range(int min, int max)
     {

@@ -102,6 +102,60 @@ public class TriggerTests
         w.Steps(1);
         Assert.Equal(new[] { "enter Fist @6" }, probe.Events.Skip(before));
     }
+
+    /// <summary>Jitter keeps a pair of two still proxies (asleep, or static) only until its broad phase prunes it, a few
+    /// slots of its pair table per update; which update reaches the pair depends on its slot, and the table's hash is
+    /// seeded anew by every process. Two runs of one seed came apart wherever an overlap began between two still
+    /// colliders and one of the processes pruned the new pair before the step looked at it. Here such an overlap begins
+    /// (a collider switched on, or made a trigger) 128 times, each at another turn of the pruning (one extra
+    /// broad-phase update a round), beside a bone moved every step (as the animator moves bones: its broad-phase
+    /// update comes between the change and the step). Every time, the enter comes with the step after the change.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OverlapBeginningBetweenStillColliders_EntersAtTheSameStep_WhateverTheBroadPhaseHasPruned(bool madeTrigger)
+    {
+        using var w = NewWorld();
+        var block = Box("Block", Vector3.Zero, new Vector3(2, 2, 2)); // static and solid
+        var probe = block.AddComponent<TriggerProbe>();
+        var sensor = Sphere("Sensor", new Vector3(0.5f, 0, 0), 0.3f, trigger: !madeTrigger, kinematic: true);
+        var collider = sensor.GetComponent<Collider>()!;
+        var body = sensor.GetComponent<Rigidbody>()!;
+        var bone = Sphere("Bone", new Vector3(10, 0, 0), 0.1f, trigger: true, kinematic: true);
+        void Tick()
+        {
+            bone.Transform.Position += new Vector3(0, 0.001f, 0);
+            w.Steps(1);
+        }
+        void Quiet() // solid (a kinematic sensor lies in the block without a contact), or switched off
+        {
+            if (madeTrigger) collider.IsTrigger = false;
+            else collider.Enabled = false;
+        }
+        Quiet();
+        for (int i = 0; i < 70; i++) Tick(); // past the block's first second: it is still too
+
+        var late = new List<long>(); // steps between the change and its enter (-1: none)
+        for (int round = 0; round < 128; round++)
+        {
+            Quiet();
+            Tick();
+            body.Sleep();
+            Tick();
+            Tick();
+            Assert.True(body.IsSleeping);
+            w.Physics.Jitter.DynamicTree.Update(false, PhysicsFixture.Step);
+            int heard = probe.Events.Count;
+            long changedAt = w.Physics.StepCount;
+            if (madeTrigger) collider.IsTrigger = true;
+            else collider.Enabled = true;
+            for (int i = 0; i < 3; i++) Tick();
+            var enter = probe.Events.Skip(heard).FirstOrDefault(e => e.StartsWith("enter Sensor", StringComparison.Ordinal));
+            late.Add(enter is null ? -1 : long.Parse(enter[(enter.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture) - (changedAt + 1));
+        }
+        // The change wakes the sensor; the first step with it awake hears the overlap.
+        Assert.All(late, n => Assert.Equal(1, n));
+    }
 }
 
 public class QueryTests
