@@ -22,6 +22,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.Out.WriteLine($"Kelm Brawl {Kelm.Platform.AppVersion.Display}");
+            return 0;
+        }
         if (cl.BareLoop is { } meshes) return BareLoop.Run(cl, meshes);
         var options = new GameOptions
         {

@@ -93,7 +93,7 @@ public sealed class GameHost : IDisposable
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
         AttachPlatform(options);
-        log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+        log.Info($"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
 
         Check = new ContentCheck(World).Run();
         if (Check.Fatal.Count > 0)

@@ -78,6 +78,7 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
         Address = address;
         _now = now;
         _http = new HttpClient { Timeout = timeout };
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd(AppVersion.UserAgent);
     }
 
     public Uri Address { get; }
