@@ -194,15 +194,12 @@ sealed class Packager
     string Notices(string platform)
     {
         var sb = new StringBuilder(File.ReadAllText(Path.Combine(repo, "THIRD-PARTY-NOTICES")));
-        string nuget = NuGetRoot();
+        var (nuget, runtimeVersion) = NuGet();
         string rid = platform switch { "windows-x64" => "win-x64", "macos-arm64" => "osx-arm64", "macos-x64" => "osx-x64", _ => "linux-x64" };
-        string runtime = Path.Combine(nuget, $"microsoft.netcore.app.runtime.{rid}");
-        var runtimeNotice = Directory.Exists(runtime)
-            ? Directory.GetDirectories(runtime).Select(d => Path.Combine(d, "THIRD-PARTY-NOTICES.TXT")).Where(File.Exists).OrderBy(p => p, StringComparer.Ordinal).LastOrDefault()
-            : null;
-        string? jitter = Directory.Exists(Path.Combine(nuget, "jitter2"))
-            ? Directory.GetDirectories(Path.Combine(nuget, "jitter2")).Select(d => Path.Combine(d, "THIRD-PARTY-NOTICES.txt")).Where(File.Exists).LastOrDefault()
-            : null;
+        string? runtimeNotice = Path.Combine(nuget, $"microsoft.netcore.app.runtime.{rid}", runtimeVersion, "THIRD-PARTY-NOTICES.TXT");
+        if (!File.Exists(runtimeNotice)) runtimeNotice = null;
+        string? jitter = Path.Combine(nuget, "jitter2", JitterVersion(), "THIRD-PARTY-NOTICES.txt");
+        if (!File.Exists(jitter)) jitter = null;
         Check(runtimeNotice is not null && jitter is not null, "the notices of the .NET runtime pack or of Jitter2 are not in the NuGet folder (restore first)");
         foreach (var (title, file) in new[] { ("Jitter2: notices of code inside it", jitter!), (".NET runtime: notices of code inside it", runtimeNotice!) })
             Section(sb, title, File.ReadAllText(file));
@@ -459,6 +456,10 @@ sealed class Packager
         throw new PackageException("run tools/package inside the Kelm Brawl repository");
     }
 
+    string JitterVersion() =>
+        XDocument.Load(Path.Combine(repo, "Directory.Packages.props")).Descendants("PackageVersion")
+            .FirstOrDefault(e => (string?)e.Attribute("Include") == "Jitter2")?.Attribute("Version")?.Value ?? throw new PackageException("Directory.Packages.props names no Jitter2 version");
+
     string Prop(string name) =>
         props.Descendants(name).Select(e => e.Value.Trim()).FirstOrDefault(v => v.Length > 0) ?? throw new PackageException($"Directory.Build.props has no {name}");
 
@@ -470,8 +471,28 @@ sealed class Packager
         return m.Groups[1].Value;
     }
 
-    static string NuGetRoot() =>
-        Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } p ? p : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+    /// <summary>Where restore put the packages (NuGet's settings may move it) and the runtime version that
+    /// self-contained builds carry, as MSBuild says.</summary>
+    (string Root, string Runtime) NuGet()
+    {
+        if (_nuget is { } known) return known;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "msbuild", Path.Combine(repo, "src", "Kelm.Desktop", "Kelm.Desktop.csproj"), "-nologo",
+                     "-getProperty:NuGetPackageRoot", "-getProperty:BundledNETCoreAppPackageVersion" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new PackageException("dotnet did not start");
+        string json = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Check(p.ExitCode == 0, "dotnet msbuild could not read the project's NuGet folder");
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var values = doc.RootElement.GetProperty("Properties");
+        var found = (values.GetProperty("NuGetPackageRoot").GetString() ?? "", values.GetProperty("BundledNETCoreAppPackageVersion").GetString() ?? "");
+        Check(Directory.Exists(found.Item1) && found.Item2.Length > 0, $"MSBuild names no NuGet package folder or runtime version ({json.Trim()})");
+        _nuget = found;
+        return found;
+    }
+
+    (string, string)? _nuget;
 
     static bool Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
