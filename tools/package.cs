@@ -471,28 +471,33 @@ sealed class Packager
         return m.Groups[1].Value;
     }
 
-    /// <summary>Where restore put the packages (NuGet's settings may move it) and the runtime version that
-    /// self-contained builds carry, as MSBuild says.</summary>
+    /// <summary>Where restore puts the packages (NuGet's settings may move it) and the runtime version that
+    /// self-contained builds carry (the SDK's own).</summary>
     (string Root, string Runtime) NuGet()
     {
         if (_nuget is { } known) return known;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "msbuild", Path.Combine(repo, "src", "Kelm.Desktop", "Kelm.Desktop.csproj"), "-nologo",
-                     "-getProperty:NuGetPackageRoot", "-getProperty:BundledNETCoreAppPackageVersion" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new PackageException("dotnet did not start");
-        string json = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Check(p.ExitCode == 0, "dotnet msbuild could not read the project's NuGet folder");
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        var values = doc.RootElement.GetProperty("Properties");
-        var found = (values.GetProperty("NuGetPackageRoot").GetString() ?? "", values.GetProperty("BundledNETCoreAppPackageVersion").GetString() ?? "");
-        Check(Directory.Exists(found.Item1) && found.Item2.Length > 0, $"MSBuild names no NuGet package folder or runtime version ({json.Trim()})");
-        _nuget = found;
-        return found;
+        string folder = Output("dotnet", ["nuget", "locals", "global-packages", "--list"]).Trim();
+        const string Prefix = "global-packages:";
+        Check(folder.StartsWith(Prefix, StringComparison.Ordinal), $"dotnet nuget names no package folder (\"{folder}\")");
+        folder = folder[Prefix.Length..].Trim();
+        string runtime = Output("dotnet", ["msbuild", Path.Combine(repo, "src", "Kelm.Desktop", "Kelm.Desktop.csproj"), "-nologo", "-getProperty:BundledNETCoreAppPackageVersion"]).Trim();
+        Check(Directory.Exists(folder) && runtime.Length > 0, $"no NuGet package folder ({folder}) or no runtime version ({runtime})");
+        _nuget = (folder, runtime);
+        return (folder, runtime);
     }
 
     (string, string)? _nuget;
+
+    static string Output(string tool, string[] arguments)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new PackageException($"{tool} did not start");
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Check(p.ExitCode == 0, $"{tool} {string.Join(' ', arguments)} failed (exit {p.ExitCode})");
+        return text;
+    }
 
     static bool Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
