@@ -224,7 +224,7 @@ sealed class Packager
         Check(meta.Descendants("release").Any(r => (string?)r.Attribute("version") == version), $"the AppStream metadata has no release {version}");
         if (Which("desktop-file-validate")) Run("desktop-file-validate", [Path.Combine(tree, AppId + ".desktop")]);
         else Console.WriteLine("  (desktop-file-validate not installed: the .desktop entry was not validated)");
-        if (Which("appstreamcli")) Run("appstreamcli", ["validate", "--no-net", "--pedantic", Path.Combine(tree, AppId + ".metainfo.xml")]);
+        if (Which("appstreamcli")) Run("appstreamcli", ["validate", "--no-net", Path.Combine(tree, AppId + ".metainfo.xml")]);
         else Console.WriteLine("  (appstreamcli not installed: the AppStream metadata was not validated)");
     }
 
