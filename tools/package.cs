@@ -67,6 +67,8 @@ sealed class Packager
     {
         Directory.CreateDirectory(work);
         Directory.CreateDirectory(dist);
+        foreach (var old in Directory.GetFiles(dist, "kelm-brawl-*"))
+            if (!Path.GetFileName(old).StartsWith(slug + "-", StringComparison.Ordinal)) File.Delete(old); // another version's
         Console.WriteLine($"Kelm Brawl {version} ({releaseDate}): {string.Join(", ", _wanted)}");
         var clock = Stopwatch.StartNew();
         RenderIcons();
