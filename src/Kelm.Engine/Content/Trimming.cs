@@ -4,9 +4,9 @@
 // name, and timed calls name methods ("LoadWeapon"); cloning copies serialised fields. The trimmer cannot see
 // those uses in the code, so a trimmed build keeps the game's own assemblies whole (TrimmerRootAssembly in
 // src/Kelm.Desktop/Kelm.Desktop.csproj): every type, field, property, constructor and method reached here by
-// name is still there. Types of the runtime reached the same way (List<T>, arrays, enums, vectors) are the
-// element, list and value types of fields the game declares, which the trimmer keeps with those fields.
-// The packaged executable is started in CI (.ci/run) to prove it.
+// name is still there. What the runtime's own types give up to reflection here (List<T>'s constructors, arrays,
+// enum parsing) the game's code also uses directly, so the trimmer keeps it. CI starts the packaged executable
+// and plays the demo through matches and screens (tools/try-package) to prove it.
 using System.Diagnostics.CodeAnalysis;
 
 namespace Kelm.Engine;
