@@ -28,7 +28,7 @@ public static class HeadlessRunner
             // Printed after the frame's store flush: a value printed here is on disk.
             if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
         }
-        host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
+        host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTimeAsDouble:0.##} s)");
         if (soak is not null)
         {
             host.Log.Info(soak.Summary());
