@@ -525,8 +525,14 @@ public sealed partial class World : IDisposable
         list.RemoveRange(w, list.Count - w);
     }
 
+    /// <summary>Raised first thing in <see cref="Dispose"/>: services finish what they write to disk.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        var disposing = Disposing;
+        Disposing = null;
+        disposing?.Invoke();
         DisposeModules();
         if (s_current == this) s_current = null;
     }

@@ -122,6 +122,19 @@ public static class SafeFile
         return null;
     }
 
+    /// <summary>When <paramref name="path"/> has grown past <paramref name="maxBytes"/>: it becomes "&lt;name&gt;.1", the
+    /// one before "&lt;name&gt;.2", and so on up to <paramref name="keep"/>; older ones go.</summary>
+    public static void RotateIfLarger(string path, long maxBytes, int keep)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= maxBytes) return;
+        for (int i = keep; i >= 1; i--)
+        {
+            string from = i == 1 ? path : $"{path}.{i - 1}";
+            if (File.Exists(from)) File.Move(from, $"{path}.{i}", overwrite: true);
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try { File.Delete(path); }
