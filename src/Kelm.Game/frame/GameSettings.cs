@@ -130,6 +130,7 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
         }
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             SafeFile.WriteAtomic(_path, JsonSerializer.SerializeToUtf8Bytes(_root, new JsonSerializerOptions { WriteIndented = true }), SafeFile.Private);
             if (_writes.Succeed() is { } back) _log.Info(back);
         }

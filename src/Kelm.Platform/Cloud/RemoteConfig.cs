@@ -49,12 +49,25 @@ public sealed class RemoteConfigThrottledException(DateTime until) : Exception("
 
 public sealed class RemoteConfigFetchException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>Values from a JSON file; a missing file is a server without keys. Read and parsed on a pool thread.</summary>
+/// <summary>Values from a JSON file; a missing file is a server without keys. A file of a usual size is read at
+/// once, so a headless run sees its values at the same frame every time; a large one is read and parsed on a pool
+/// thread, so it cannot hold up a frame.</summary>
 public sealed class FileRemoteConfigSource(string path) : IRemoteConfigSource
 {
+    /// <summary>Files up to this size are read on the calling thread.</summary>
+    public const long ReadAtOnceBytes = 64 << 10;
+
     public string Path { get; } = path;
 
-    public Task<IReadOnlyDictionary<string, string>> FetchAsync(CancellationToken cancellation) => Task.Run(Read, cancellation);
+    public Task<IReadOnlyDictionary<string, string>> FetchAsync(CancellationToken cancellation)
+    {
+        long size;
+        try { size = new FileInfo(Path).Exists ? new FileInfo(Path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { size = 0; }
+        if (size > ReadAtOnceBytes) return Task.Run(Read, cancellation);
+        try { return Task.FromResult(Read()); }
+        catch (RemoteConfigFetchException e) { return Task.FromException<IReadOnlyDictionary<string, string>>(e); }
+    }
 
     IReadOnlyDictionary<string, string> Read()
     {
