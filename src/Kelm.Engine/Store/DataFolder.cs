@@ -55,8 +55,8 @@ public sealed class DataFolderException(string folder, string problem)
 }
 
 /// <summary>Another copy of the game holds the lock on this data folder.</summary>
-public sealed class FolderLockedException(string folder, string holder)
-    : Exception($"the game is already running with the data folder {folder}{holder}; close it first, or start this copy with another --data-dir")
+public sealed class FolderLockedException(string folder)
+    : Exception($"the game is already running with the data folder {folder}; close it first, or start this copy with another --data-dir")
 {
     public string Folder { get; } = folder;
 }
@@ -89,37 +89,17 @@ public sealed class FolderLock : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
-            throw new FolderLockedException(folder, Holder(path));
+            throw new FolderLockedException(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataFolderException(folder, $"the lock file {FileName} cannot be made ({SafeFile.Describe(e)})");
         }
-        try
-        {
-            // Who holds it, for the message of a second copy (the lock is the truth, the text only a hint).
-            file.SetLength(0);
-            file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-        }
-        catch (IOException) { }
         return new FolderLock(file, path);
     }
 
     // .NET reports a lock held by another process as a sharing violation (EWOULDBLOCK from flock on Unix).
     static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;
-
-    static string Holder(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buf = new byte[32];
-            int n = fs.Read(buf);
-            var text = Encoding.ASCII.GetString(buf, 0, n).Trim();
-            return int.TryParse(text, out int pid) ? $" (process {pid})" : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
-    }
 
     public void Dispose() => _file.Dispose();
 }
