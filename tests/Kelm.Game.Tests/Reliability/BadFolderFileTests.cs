@@ -37,6 +37,24 @@ public class BadFolderFileTests
                 Assert.NotNull(t.World.Store.SavingDisabled);
                 Assert.True(Directory.Exists(P(dir, "save.json")));
             }),
+        // Mode 000: a read error that is not bad content. The file is moved aside, never replaced by defaults.
+        ["save.json the game may not read"] = new(
+            dir =>
+            {
+                File.WriteAllText(P(dir, "save.json"), SaveText(250));
+                File.SetUnixFileMode(P(dir, "save.json"), UnixFileMode.None);
+            },
+            (t, dir) =>
+            {
+                Assert.Equal(0, GameState.Coin);
+                string aside = Asides(dir, "save.json").Single();
+                File.SetUnixFileMode(aside, SafeFile.Private);
+                Assert.Equal(SaveText(250), File.ReadAllText(aside));
+                Assert.Single(t.Errors, e => e.Contains("could not be read", StringComparison.Ordinal));
+            }),
+        // Files that only ever grow are rotated: the current one starts small, one older copy holds the old lines.
+        ["kelm.log of 5 MB"] = Grown("kelm.log"),
+        ["analytics.jsonl of 5 MB"] = Grown("analytics.jsonl"),
         ["save.json with a byte-order mark"] = new(
             dir => File.WriteAllText(P(dir, "save.json"), SaveText(250), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true)),
             (t, dir) =>
@@ -123,6 +141,14 @@ public class BadFolderFileTests
         ["last attempt in 2030"] = FutureAttempt("2030-01-01T00:00:00.0000000"),
     };
 
+    static Case Grown(string file) => new(
+        dir => File.WriteAllText(P(dir, file), new string('x', 5 << 20) + "\n"),
+        (t, dir) =>
+        {
+            Assert.Equal((5 << 20) + 1, new FileInfo(P(dir, file + ".1")).Length);
+            Assert.InRange(new FileInfo(P(dir, file)).Length, 1, 1 << 20);
+        });
+
     static Case BrokenSettings(string text) => new(
         dir => File.WriteAllText(P(dir, "settings.json"), text),
         (t, dir) =>
@@ -161,7 +187,8 @@ public class BadFolderFileTests
     public static TheoryData<string> Cases()
     {
         var data = new TheoryData<string>();
-        foreach (var name in s_cases.Keys) data.Add(name);
+        foreach (var name in s_cases.Keys)
+            if (name != "save.json the game may not read" || Environment.UserName != "root") data.Add(name); // root reads anything
         return data;
     }
 
