@@ -10,18 +10,30 @@ public class DataFolderTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    static Process Start(params string[] args)
+    static Process Start(params string[] args) => Start(false, args);
+
+    // Permissions mean nothing to root: as root, the cases about them run the game as "nobody".
+    static Process Start(bool unprivileged, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        bool drop = unprivileged && IsRoot;
+        var psi = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (drop)
+        {
+            foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = Path.GetTempPath();
+            psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
         psi.ArgumentList.Add(KelmProcess.Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         return Process.Start(psi)!;
     }
 
-    static (int Code, string Stdout, string Stderr) Run(params string[] args)
+    static (int Code, string Stdout, string Stderr) Run(params string[] args) => Run(false, args);
+
+    static (int Code, string Stdout, string Stderr) Run(bool unprivileged, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(unprivileged, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
@@ -37,9 +49,7 @@ public class DataFolderTests
 
     public static TheoryData<string> BadFolders()
     {
-        var data = new TheoryData<string> { "empty", "a file", "under a file", "/dev/null", "/proc/self", "a name of 300 characters" };
-        if (!IsRoot) data.Add("read-only"); // root writes anywhere
-        return data;
+        return new TheoryData<string> { "empty", "a file", "under a file", "/dev/null", "/proc/self", "a name of 300 characters", "read-only" };
     }
 
     [Theory]
@@ -62,9 +72,10 @@ public class DataFolderTests
             if (kind == "read-only")
             {
                 Directory.CreateDirectory(folder);
-                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(scratch, Traversable);
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
             }
-            var (code, stdout, stderr) = Run("--headless", "--run-for", "1", "--data-dir", folder);
+            var (code, stdout, stderr) = Run(kind == "read-only", "--headless", "--run-for", "1", "--data-dir", folder);
             Assert.True(code == 5, $"exit {code}\n{stdout}\n{stderr}");
             var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"kelm: cannot use the data folder \"{folder}\": ", line, StringComparison.Ordinal);
@@ -74,6 +85,36 @@ public class DataFolderTests
         {
             if (Directory.Exists(Path.Combine(scratch, "ro"))) File.SetUnixFileMode(Path.Combine(scratch, "ro"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    const UnixFileMode Traversable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    [Fact]
+    public void ASaveTheGameMayNotRead_IsMovedAside_NeverOverwritten()
+    {
+        var data = Directory.CreateTempSubdirectory("kelm-unreadable-").FullName;
+        try
+        {
+            const string Save = "{\"version\":1,\"values\":{\"Coin\":{\"int\":250}}}";
+            string save = Path.Combine(data, "save.json");
+            File.WriteAllText(save, Save);
+            File.SetUnixFileMode(save, UnixFileMode.None);
+            if (IsRoot)
+            {
+                using var chown = Process.Start("chown", ["-R", "nobody", data]);
+                chown.WaitForExit();
+            }
+            var (code, stdout, stderr) = Run(true, "--headless", "--run-for", "1", "--data-dir", data);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("could not be read", stdout, StringComparison.Ordinal);
+            string aside = Assert.Single(Directory.GetFiles(data, "save.json.broken-*"));
+            File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(Save, File.ReadAllText(aside));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 

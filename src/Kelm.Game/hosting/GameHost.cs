@@ -72,15 +72,16 @@ public sealed class GameHost : IDisposable
         ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
         // Every folder the game writes is checked before anything goes in it, and the one that holds the save is
         // locked: a second copy of the game on it would write the same files.
-        string saveFolder = options.DataDirectory;
-        if (DataFolder.Problem(saveFolder) is { } problem) throw new DataFolderException(saveFolder, problem);
+        string saveFolder = options.DataDirectory, settingsFolder = options.DataDirectory, logFolder = options.DataDirectory;
+        foreach (var folder in new[] { saveFolder, settingsFolder, logFolder }.Distinct(StringComparer.Ordinal))
+            if (DataFolder.Problem(folder) is { } problem) throw new DataFolderException(folder, problem);
         _lock = FolderLock.Acquire(saveFolder);
 
         try
         {
             var log = new Log();
             if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
-            _fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
+            _fileLog = new FileLogSink(Path.Combine(logFolder, LogFileName));
             log.AddSink(_fileLog);
             foreach (var s in options.LogSinks) log.AddSink(s);
 
