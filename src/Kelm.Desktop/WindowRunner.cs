@@ -227,6 +227,7 @@ public static class WindowRunner
                 + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
+        if (stop.ExitCode is { } code) return code; // the host's disposal saves on the way out
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
     }
