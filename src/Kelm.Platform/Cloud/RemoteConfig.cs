@@ -491,15 +491,9 @@ public sealed class RemoteConfig
                 ["status"] = Status.ToString(),
                 ["reason"] = Reason.ToString(),
             };
-            return JsonSerializer.SerializeToUtf8Bytes(root, s_stateJson);
+            return JsonBytes.Of(root, textAsIs: true); // a local file: text stays text
         }
     }
-
-    static readonly JsonSerializerOptions s_stateJson = new()
-    {
-        WriteIndented = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a local file: text stays text
-    };
 
     void SaveState() => _stateFile.Write(new StateSnapshot(_active, _fetched, _fetchedActivated, _fetchTime, _lastAttempt, _throttledEnd, _status, _reason));
 
