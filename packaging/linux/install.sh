@@ -22,7 +22,7 @@ if [ "${1:-}" = "--uninstall" ]; then
     rm -f "$bin/kelm" "$apps/$id.desktop" "$meta/$id.metainfo.xml"
     for d in "$icons"/*/apps; do rm -f "$d/$id.png" "$d/$id.svg"; done
     refresh
-    echo "Kelm Brawl removed from $prefix (saves and settings stay in ~/.local/share/kelm-brawl)."
+    echo "Kelm Brawl removed from $prefix (your saves and settings stay where the game keeps them)."
     exit 0
 fi
 
