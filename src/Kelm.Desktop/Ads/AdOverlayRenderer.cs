@@ -3,7 +3,6 @@
 // the platform layer (Kelm.Platform.AdOverlay); this file only draws them.
 // Needs: an open raylib window (the font is loaded on the first Draw). Per frame it allocates nothing:
 // texts are turned into UTF-8 once and kept.
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Kelm.Engine;
@@ -41,7 +40,7 @@ public static unsafe class AdOverlayRenderer
         var ad = overlay.Current;
         var banner = overlay.Banner;
         if (ad is null && banner is null) return;
-        EnsureFont();
+        EnsureFont(world.Content.Root);
         var layout = new AdLayout(width, height);
         float t = world.Time.UnscaledTime;
         if (ad is not null) DrawFullScreen(ad, layout, t);
@@ -230,40 +229,17 @@ public static unsafe class AdOverlayRenderer
 
     // ---- text ------------------------------------------------------------------------------------------
 
-    static void EnsureFont()
+    /// <summary>The game's Latin face from its content (the adverts' texts are ASCII).</summary>
+    static void EnsureFont(string contentRoot)
     {
         if (s_fontTried) return;
         s_fontTried = true;
-        string? path = FindBoldFont();
-        if (path is null) return;
-        var font = Raylib.LoadFontEx(path, 96, null, 0);
+        var font = Raylib.LoadFontEx(Path.Combine(contentRoot, FontFile.LatinFile), 96, null, 0);
         if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             s_font = font;
             s_fontLoaded = true;
-        }
-    }
-
-    static string? FindBoldFont()
-    {
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        if (File.Exists(dejavu)) return dejavu;
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans-serif:bold");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
         }
     }
 
