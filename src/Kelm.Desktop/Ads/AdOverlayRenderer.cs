@@ -203,9 +203,11 @@ public static unsafe class AdOverlayRenderer
         var c = banner.Creative!;
         var s = l.Banner;
         float u = s.H / 152f; // the strip's own unit (152 px on a 540 x 960 window)
-        // A new creative slides in from the right.
+        // A new creative slides in from the right. On a wide strip the creative keeps a banner's proportions,
+        // centred; the strip's background fills the rest.
         float slide = banner.CreativeAge < 0.35f ? (1 - banner.CreativeAge / 0.35f) * s.W : 0;
-        var panel = new Rectangle(s.X + 8 * u + slide, s.Y + 8 * u, s.W - 16 * u, s.H - 16 * u);
+        float panelW = MathF.Min(s.W - 16 * u, 6.5f * s.H);
+        var panel = new Rectangle(s.X + (s.W - panelW) / 2 + slide, s.Y + 8 * u, panelW, s.H - 16 * u);
         var accent = ToRl(c.Accent);
         var icon = new Rectangle(panel.X + 12 * u, panel.Y + 12 * u, panel.Height - 24 * u, panel.Height - 24 * u);
         float textX = icon.X + icon.Width + 14 * u;

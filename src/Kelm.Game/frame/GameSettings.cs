@@ -54,6 +54,18 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
     public void SetString(string key, string value)
     {
         _root[key] = value;
+        Save();
+    }
+
+    /// <summary>Stores numbers and rewrites the file once.</summary>
+    public void SetNumbers(params (string Key, double Value)[] values)
+    {
+        foreach (var (key, value) in values) _root[key] = value;
+        Save();
+    }
+
+    void Save()
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         var tmp = _path + ".tmp";
         File.WriteAllText(tmp, _root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

@@ -6,8 +6,25 @@ namespace Kelm.Game;
 
 public sealed class GameOptions
 {
-    /// <summary>The user's data folder (saves, logs, settings).</summary>
+    /// <summary>The user's data folder (saves, the platform services' files; logs and settings too unless set).</summary>
     public string DataDirectory { get; set; } = EngineServices.DefaultDataDirectory();
+
+    /// <summary>Where settings.json lives; null: the data folder.</summary>
+    public string? SettingsDirectory { get; set; }
+
+    /// <summary>Where the log files live; null: the data folder.</summary>
+    public string? LogDirectory { get; set; }
+
+    /// <summary>Puts saves, settings and logs in these folders.</summary>
+    public void UseFolders(DataFolders folders)
+    {
+        DataDirectory = folders.Saves;
+        SettingsDirectory = folders.Settings;
+        LogDirectory = folders.Logs;
+    }
+
+    /// <summary>Lines to log once the log is open (what was done to the data folders before it was).</summary>
+    public List<string> StartupNotes { get; } = new();
     public string ContentRoot { get; set; } = ContentStore.DefaultRoot();
 
     /// <summary>The device language by name ("English", "ChineseSimplified"); null reads the OS culture.</summary>
@@ -20,6 +37,9 @@ public sealed class GameOptions
 
     /// <summary>Also write the log to standard output.</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>With <see cref="LogToConsole"/>: the least level printed (the log file keeps every line).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Extra log sinks (tests capture the log).</summary>
     public List<ILogSink> LogSinks { get; } = new();
@@ -70,16 +90,19 @@ public sealed class GameHost : IDisposable
         Singletons.ResetAll();
         ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
         Directory.CreateDirectory(options.DataDirectory);
+        string settingsDir = options.SettingsDirectory ?? options.DataDirectory, logDir = options.LogDirectory ?? options.DataDirectory;
 
         var log = new Log();
-        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
-        _fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
+        if (options.LogToConsole) log.AddSink(new ConsoleLogSink(options.ConsoleLevel));
+        _fileLog = new FileLogSink(Path.Combine(logDir, LogFileName));
         log.AddSink(_fileLog);
         foreach (var s in options.LogSinks) log.AddSink(s);
 
         var services = new EngineServices
         {
             DataDirectory = options.DataDirectory,
+            SettingsDirectory = settingsDir,
+            LogDirectory = logDir,
             SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
             Clock = options.Clock ?? new SystemClock(),
             Screen = options.Screen ?? new FixedScreen(720, 1280),
@@ -93,7 +116,10 @@ public sealed class GameHost : IDisposable
         World.Content = new ContentStore(options.ContentRoot);
         World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
         AttachPlatform(options);
-        log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+        foreach (var note in options.StartupNotes) log.Info(note);
+        log.Info(settingsDir == options.DataDirectory && logDir == options.DataDirectory
+            ? $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}"
+            : $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}, settings in {settingsDir}, logs in {logDir}");
 
         Check = new ContentCheck(World).Run();
         if (Check.Fatal.Count > 0)
@@ -107,11 +133,11 @@ public sealed class GameHost : IDisposable
 
     void AttachPlatform(GameOptions options)
     {
-        string dataDir = options.DataDirectory;
+        string settingsDir = World.Services.SettingsDirectory;
         var log = World.Log;
         Kelm.Platform.PlatformServices.Attach(World, new Kelm.Platform.PlatformOptions
         {
-            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(dataDir, log),
+            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(settingsDir, log),
             Offline = options.Offline,
             AdNetwork = options.AdNetwork,
             InteractiveAds = options.InteractiveAds,
