@@ -62,11 +62,11 @@ public static class WindowPlacement
     public static (int Width, int Height) FitPortrait(ScreenArea work, int frame = FrameAllowance)
     {
         int h = Math.Max(MinimumSize, work.Height - frame);
-        int w = (int)MathF.Round(h * Portrait);
+        int w = h * 9 / 16;
         if (w > work.Width)
         {
             w = Math.Max(MinimumSize, work.Width);
-            h = (int)MathF.Round(w / Portrait);
+            h = w * 16 / 9;
         }
         return (w, h);
     }
@@ -95,7 +95,7 @@ public static class WindowPlacement
         var largest = FitPortrait(work);
         list.Add(largest);
         foreach (int h in new[] { 1920, 1600, 1440, 1280, 1080, 960, 800, 720, 640 })
-            if (h < largest.Height - 40) list.Add(((int)MathF.Round(h * Portrait), h));
+            if (h < largest.Height - 40) list.Add((h * 9 / 16, h));
         return list;
     }
 }

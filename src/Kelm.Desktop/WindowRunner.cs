@@ -189,7 +189,7 @@ public static class WindowRunner
         long allocAtWarm = 0;
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
-        bool firstShown = false;
+        bool firstShown = false, wasFighting = false;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
@@ -270,7 +270,13 @@ public static class WindowRunner
                 firstShown = true;
                 world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
             }
-            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls);
+            bool fighting = SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play;
+            if (fighting != wasFighting)
+            {
+                wasFighting = fighting;
+                world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
+            }
+            stats?.EndFrame(fighting, scene.DrawCalls);
             window.Follow();
             if (last) break;
         }

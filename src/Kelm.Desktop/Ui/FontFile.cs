@@ -128,6 +128,26 @@ public sealed class FontFile
         }
     }
 
+    /// <summary>Every character of the content's text files (templates, catalogue, tables; not the fonts' own
+    /// licences): what tools/fonts/cut-cjk-font.py keeps in the CJK face.</summary>
+    public static HashSet<int> ContentCodepoints(string contentRoot)
+    {
+        var set = new HashSet<int>();
+        if (!Directory.Exists(contentRoot)) return set;
+        var fonts = System.IO.Path.Combine(System.IO.Path.GetFullPath(contentRoot), "Fonts") + System.IO.Path.DirectorySeparatorChar;
+        foreach (var f in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
+        {
+            if (!(f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(".txt", StringComparison.Ordinal) || f.EndsWith(".tsv", StringComparison.Ordinal))) continue;
+            if (f.EndsWith(".sprite.json", StringComparison.Ordinal)) continue;
+            if (System.IO.Path.GetFullPath(f).StartsWith(fonts, StringComparison.Ordinal)) continue;
+            string text;
+            try { text = File.ReadAllText(f); }
+            catch (IOException) { continue; }
+            foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+        }
+        return set;
+    }
+
     static int U16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d.Slice(o, 2));
     static uint U32(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d.Slice(o, 4));
 }

@@ -226,25 +226,7 @@ internal sealed unsafe class UiFonts : IDisposable
         _owned.Add(owned);
     }
 
-    /// <summary>Every character of the content's text files (templates, catalogue, tables; not the fonts' own
-    /// licences): what tools/fonts/cut-cjk-font.py keeps in the CJK face.</summary>
-    public static HashSet<int> ContentCodepoints(string contentRoot)
-    {
-        var set = new HashSet<int>();
-        if (!Directory.Exists(contentRoot)) return set;
-        var fonts = Path.Combine(Path.GetFullPath(contentRoot), "Fonts") + Path.DirectorySeparatorChar;
-        foreach (var f in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
-        {
-            if (!(f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(".txt", StringComparison.Ordinal) || f.EndsWith(".tsv", StringComparison.Ordinal))) continue;
-            if (f.EndsWith(".sprite.json", StringComparison.Ordinal)) continue;
-            if (Path.GetFullPath(f).StartsWith(fonts, StringComparison.Ordinal)) continue;
-            string text;
-            try { text = File.ReadAllText(f); }
-            catch (IOException) { continue; }
-            foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
-        }
-        return set;
-    }
+    public static HashSet<int> ContentCodepoints(string contentRoot) => FontFile.ContentCodepoints(contentRoot);
 
     void Unload()
     {
