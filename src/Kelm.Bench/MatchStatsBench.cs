@@ -168,11 +168,14 @@ public static class MatchStatsBench
     }
 
     /// <summary>Plays every arena with seeds 1..<paramref name="seeds"/>, a process each, and prints the table.</summary>
-    public static (int Stalls, int Finished, double MedianSeconds, int DuelPlayerKnockDowns) Print(TextWriter output, int seeds, double seconds, int levels = 5)
+    /// <param name="only">One arena instead of all five (tuning).</param>
+    public static (int Stalls, int Finished, double MedianSeconds, int DuelPlayerKnockDowns) Print(TextWriter output, int seeds, double seconds, int? only = null)
     {
+        const int levels = 5;
         var jobs = new List<(int Level, int Seed)>();
         for (int l = 0; l < levels; l++)
-            for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
+            if (only is null || only == l)
+                for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
         var runs = new Run?[jobs.Count];
         int parallel = Math.Max(1, Math.Min(jobs.Count, Environment.ProcessorCount / 2));
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
@@ -206,6 +209,7 @@ public static class MatchStatsBench
         string[] names = { "meadow", "duel ring", "ice cross", "volcano", "sky temple" };
         for (int l = 0; l < levels; l++)
         {
+            if (only is not null && only != l) continue;
             var mine = new List<Run>();
             int missing = 0;
             for (int i = 0; i < jobs.Count; i++)

@@ -42,7 +42,8 @@ public static class Program
         {
             int seeds = matches + 1 < args.Length && int.TryParse(args[matches + 1], out int s) ? s : 5;
             double seconds = matches + 2 < args.Length && double.TryParse(args[matches + 2], CultureInfo.InvariantCulture, out double sec) ? sec : 600;
-            MatchStatsBench.Print(output, seeds, seconds);
+            int? only = matches + 3 < args.Length && int.TryParse(args[matches + 3], out int l) ? l : null;
+            MatchStatsBench.Print(output, seeds, seconds, only);
         }
         if (args.Contains("profile")) ProfileBench.Run(output);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);

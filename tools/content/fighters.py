@@ -233,11 +233,12 @@ def player_root():
     return obj("Player", tag="Player", layer=LAYER_FIGHTER, comps=root_body() + [{"type": "PlayerScript"}], children=[rig])
 
 
-def ai_root():
+def ai_root(name="AI", reach=0):
+    """reach: how far ahead of the root the attack zone sits (it always faces where the fighter walks)."""
     zone = obj("AttackColl", layer=LAYER_ZONE, comps=[
-        {"type": "CapsuleCollider", "IsTrigger": True, "Center": [0, 1.0, 0], "Radius": 1.0, "Height": 2.2},
+        {"type": "CapsuleCollider", "IsTrigger": True, "Center": [0, 1.0, reach], "Radius": 1.0, "Height": 2.2},
         {"type": "AttackColl"}])
-    return obj("AI", tag="AI", layer=LAYER_FIGHTER, comps=root_body(), children=[zone])
+    return obj(name, tag="AI", layer=LAYER_FIGHTER, comps=root_body(), children=[zone])
 
 
 def fist():
@@ -846,6 +847,9 @@ def main():
     write("Prefabs/AI/MC.prefab.json", model)
     write("Prefabs/Main/Player.prefab.json", player_root())
     write("Prefabs/AI/AI.prefab.json", ai_root())
+    # The ring's champion reads a blow coming: its zone reaches 1.5 m further ahead, so it swings while an opponent
+    # walks in, and a duel is a fight instead of a lesson (an ordinary fighter always strikes second there).
+    write("Prefabs/AI/AI_Champion.prefab.json", ai_root("AI_Champion", reach=1.5))
     write("Prefabs/Weapon/Null.prefab.json", fist())
     ws = weapons()
     for n, w in ws.items():
