@@ -32,7 +32,7 @@ public readonly record struct Placement(int Width, int Height, int? X, int? Y, b
         if (w is not { } ww || h is not { } hh || ww < WindowPlacement.MinimumSize || hh < WindowPlacement.MinimumSize || ww > 16384 || hh > 16384) return null;
         int? x = settings.GetNumber(XKey) is { } xx && Math.Abs(xx) < 65536 ? (int)xx : null;
         int? y = settings.GetNumber(YKey) is { } yy && Math.Abs(yy) < 65536 ? (int)yy : null;
-        return new Placement((int)ww, (int)hh, x, y, settings.GetBool(FullscreenKey, false));
+        return new Placement((int)ww, (int)hh, x, y, settings.GetNumber(FullscreenKey) is > 0.5 || settings.GetBool(FullscreenKey, false));
     }
 
     public void Write(GameSettings settings)

@@ -49,4 +49,27 @@ public sealed class WindowPlacementTests
         var (x, y) = WindowPlacement.Centre(shrunk, work);
         Assert.True(x >= 0 && y >= WindowPlacement.FrameAllowance && y + shrunk.Height <= 728, $"({x}, {y})");
     }
+
+    [Fact]
+    public void The_placement_kept_in_the_settings_reads_back_as_it_was_written_and_nonsense_is_ignored()
+    {
+        var dir = Directory.CreateTempSubdirectory("kelm-placement-").FullName;
+        try
+        {
+            var log = new Kelm.Engine.Log();
+            var settings = new Kelm.Game.GameSettings(dir, log);
+            settings.SetString("StoreAddress", "https://example.org");
+            Assert.Null(Placement.Read(settings));
+            new Placement(600, 1066, -20, 40, Fullscreen: true).Write(settings);
+            var again = new Kelm.Game.GameSettings(dir, log);
+            Assert.Equal(new Placement(600, 1066, -20, 40, true), Placement.Read(again));
+            Assert.Equal("https://example.org", again.GetString("StoreAddress")); // the other keys stay
+            again.SetNumbers((Placement.WidthKey, 5), (Placement.HeightKey, 1e9));
+            Assert.Null(Placement.Read(new Kelm.Game.GameSettings(dir, log)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

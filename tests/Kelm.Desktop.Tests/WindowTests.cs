@@ -131,8 +131,9 @@ public sealed class WindowTests(XvfbServer x)
     public void Keys_reach_the_game_and_F11_toggles_fullscreen()
     {
         using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
-        kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
-        Thread.Sleep(500);
+        // Keys typed before the window shows its first frame could reach it before it is mapped.
+        kelm.WaitFor("first frame shown", TimeSpan.FromSeconds(60));
+        Thread.Sleep(300);
         using (var keys = new XTest.Mouse(Display))
         {
             foreach (var k in new[] { "space", "Left", "a", "Escape", "Return", "F11" })
