@@ -217,7 +217,10 @@ public static unsafe class AdOverlayRenderer
         float textW = b.X - 12 * u - textX;
         // The shapes, then the lines over them: no line crosses a shape drawn after it, and the batch changes
         // texture once instead of at every line.
-        Raylib.DrawRectangle((int)s.X, (int)s.Y, (int)s.W, (int)s.H, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
+        // The strip's background down to the window's last row and out to its last column: rounding its fractional
+        // height down would leave a line of the game showing under it.
+        int top = (int)MathF.Floor(s.Y);
+        Raylib.DrawRectangle((int)s.X, top, (int)MathF.Ceiling(s.W), l.Height - top, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
         Raylib.DrawRectangleGradientH((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, ToRl(c.Panel), Shade(c.Panel, 0.6f));
         Raylib.DrawRectangleRounded(icon, 0.3f, 8, accent);
         Raylib.DrawRectangleRounded(b, 0.5f, 8, accent);
