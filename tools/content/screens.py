@@ -11,6 +11,10 @@ Run from the repository root: python3 tools/content/screens.py
 import json
 import math
 import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import fighters  # noqa: E402  (the fighter content's lists for the resources table)
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -885,9 +889,11 @@ def rate_ui():
 
 
 def resources(hats, decos):
+    """Writes Datas/ResourcesInfoData: the fighter content's entries (fighters.py) with the shop's and check-in's."""
     path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")
     with open(path, encoding="utf-8") as f:
         res = json.load(f)
+    res.update(fighters.resource_entries())
     # Prices of the fighter content's hats and decorations, when the file does not list them yet.
     if not res.get("HatCoinS"):
         res["HatCoinS"] = [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hats)]
