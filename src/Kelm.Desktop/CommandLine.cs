@@ -13,6 +13,9 @@ public sealed class CommandLine
     public string? Language;
     public int WindowWidth = 540;
     public int WindowHeight = 960;
+    /// <summary>--window was given (else the player's stored window size is used).</summary>
+    public bool WindowGiven;
+    public string? PadScript;
     public bool Fullscreen;
     public bool Mute;
     public string? PlaySound;
@@ -42,7 +45,7 @@ public sealed class CommandLine
           --seed N               seed the shared random generator
           --data-dir DIR         keep saves, settings and logs in DIR (default: $XDG_DATA_HOME/kelm-brawl)
           --language NAME        display language: a language name (English, ChineseSimplified) or tag (zh-CN)
-          --window WxH           window size (default 540x960)
+          --window WxH           window size (default: the one set in the game's settings, else 540x960)
           --fullscreen           start in fullscreen (F11 toggles)
           --mute                 no sound
           --play-sound NAME      developer: start the sound table entry NAME at once
@@ -61,6 +64,7 @@ public sealed class CommandLine
                                  and that matches keep ending; exit 1 at the end if not
           --frame-stats          developer: print the fight's frame times and the first frame's time at exit
           --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
+          --pad-script PATH      developer: play a gamepad from a script (see ScriptedPad) as pad 0
         """;
 
     public static CommandLine Parse(string[] args)
@@ -89,9 +93,11 @@ public sealed class CommandLine
                         if (parts.Length != 2) throw new ArgumentException($"--window wants WIDTHxHEIGHT, not \"{v}\"");
                         c.WindowWidth = ParseInt(a, parts[0], 160);
                         c.WindowHeight = ParseInt(a, parts[1], 160);
+                        c.WindowGiven = true;
                         break;
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--pad-script": c.PadScript = Next(); break;
                 case "--mute": c.Mute = true; break;
                 case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;

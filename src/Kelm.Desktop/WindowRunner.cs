@@ -48,15 +48,32 @@ public static class WindowRunner
             return NoDisplayExitCode;
         }
 
+        // The player's window settings, read before the window opens: its size (unless --window says), fullscreen
+        // (--fullscreen also) and pacing. The game reads the same file again and owns it from then on.
+        var player = PlayerSettings.Read(new GameSettings(options.DataDirectory, new Log()));
+        if (!cl.WindowGiven) (cl.WindowWidth, cl.WindowHeight) = (player.WindowWidth, player.WindowHeight);
         int gameW = cl.WindowWidth, gameH = cl.WindowHeight;
         options.Screen = new FixedScreen(gameW, gameH);
+        ScriptedPad? pad = null;
+        if (cl.PadScript is { } padScript)
+        {
+            try
+            {
+                pad = ScriptedPad.Parse(File.ReadAllText(padScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"kelm: --pad-script: {e.Message}");
+                return 2;
+            }
+        }
         // The fonts' CPU work (fontconfig, rasterising the glyphs) goes on while the window opens and the content
         // is checked; the canvas uploads the result.
         CanvasRenderer.PrepareFonts(options.ContentRoot);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (!cl.NoVsync && player.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(gameW, gameH, Title);
         if (!Raylib.IsWindowReady())
@@ -67,8 +84,10 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         SetIcon();
         Raylib.SetWindowMinSize(160, 160);
-        Raylib.SetTargetFPS(cl.NoVsync ? 0 : 60);
-        if (cl.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = player.FrameCap == 0 ? (refresh > 0 ? refresh : 60) : Math.Max(0, player.FrameCap);
+        Raylib.SetTargetFPS(cl.NoVsync ? 0 : fps);
+        if (cl.Fullscreen || player.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var target = Raylib.LoadRenderTexture(gameW, gameH);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -83,6 +102,8 @@ public static class WindowRunner
         GameHost? host = null;
         SnapshotRenderer? snapshots = null;
         bool audioUp = false, canvasUp = false;
+        var input = new DesktopInput(pad);
+        DesktopWindow? window = null;
         try
         {
             scene = new SceneRenderer();
@@ -90,6 +111,9 @@ public static class WindowRunner
             options.Configure = world =>
             {
                 userConfigure?.Invoke(world);
+                window = new DesktopWindow(world.Log, cl.NoVsync, () => input.LastPad);
+                world.Services.Window = window;
+                world.Services.Rumble = window;
                 snapshots = new SnapshotRenderer(scene, world.Log);
                 world.Rendering.Snapshots = snapshots;
                 RaylibAudio.Init(world, cl.Mute);
@@ -102,7 +126,7 @@ public static class WindowRunner
             var at = Raylib.GetWindowPosition();
             host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
-            return Loop(cl, host, scene, target, sceneTarget, snapshots!);
+            return Loop(cl, host, scene, target, sceneTarget, snapshots!, input, window!, pad);
         }
         finally
         {
@@ -116,11 +140,11 @@ public static class WindowRunner
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, SupersampleTarget sceneTarget, SnapshotRenderer snapshots)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, SupersampleTarget sceneTarget,
+        SnapshotRenderer snapshots, DesktopInput input, DesktopWindow window, ScriptedPad? pad)
     {
         var world = host.World;
         int gameW = target.Texture.Width, gameH = target.Texture.Height;
-        var input = new DesktopInput();
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         double runFor = cl.RunFor ?? double.PositiveInfinity;
@@ -135,7 +159,7 @@ public static class WindowRunner
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false;
 
-        while (!stop.Requested && !Raylib.WindowShouldClose())
+        while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
         {
             int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
             if (winW != lastW || winH != lastH)
@@ -152,8 +176,10 @@ public static class WindowRunner
             stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            // 1-2: input, then the game's frame on real time.
+            // 1-2: input and the window's focus, then the game's frame on real time.
+            pad?.Advance(clock.Elapsed.TotalSeconds);
             input.Feed(world, box);
+            DesktopWindow.ReportFocus(world);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
@@ -184,6 +210,7 @@ public static class WindowRunner
             if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
+            CanvasRenderer.DrawFocus(world, gameW, gameH);
             AdOverlayRenderer.Draw(world, gameW, gameH);
             if (!direct)
             {

@@ -116,6 +116,15 @@ public sealed class EngineServices
 
     public IUrlOpener? UrlOpener { get; set; }
 
+    /// <summary>The window's mode and pacing controls; null without a window.</summary>
+    public IWindowControl? Window { get; set; }
+
+    /// <summary>The window's focus as the host reports it.</summary>
+    public WindowFocus Focus { get; } = new();
+
+    /// <summary>A pad's rumble; null when nothing can rumble.</summary>
+    public IRumble? Rumble { get; set; }
+
     /// <summary>The user's data folder for saves, logs and settings.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 

@@ -41,3 +41,10 @@ public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClic
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>A focused control pressed from the keyboard or a pad (Enter, Space, pad south).</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(); }
+
+/// <summary>A focused control that takes left and right itself (a slider, a choice) instead of moving the focus;
+/// <paramref name="direction"/> is -1 or +1. Returns false to let the focus move.</summary>
+public interface INavigationStepHandler : IEventSystemHandler { bool OnNavigateStep(int direction); }

@@ -1,0 +1,126 @@
+// The player's settings: volumes, window mode and size, frame pacing, language, pausing when the window is left,
+// and the keys. Kept in settings.json beside the installation's other settings (as text values), read at start,
+// applied to the engine (mix, key bindings) and the window at once, and written when the settings screen closes.
+using System.Globalization;
+using Kelm.Engine;
+
+namespace Kelm.Game;
+
+public sealed class PlayerSettings
+{
+    public const string MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume";
+    public const string FullscreenKey = "Fullscreen", WindowSizeKey = "WindowSize", VSyncKey = "VSync", FrameCapKey = "FrameCap";
+    public const string LanguageKey = "Language", PauseOnFocusLossKey = "PauseOnFocusLoss", KeysKey = "Keys";
+
+    /// <summary>Window sizes offered (portrait, the game's shape).</summary>
+    public static readonly (int W, int H)[] WindowSizes = [(405, 720), (540, 960), (720, 1280), (810, 1440)];
+
+    /// <summary>Frame caps offered; 0 is the monitor's refresh rate, -1 no cap.</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, -1];
+
+    /// <summary>Display languages offered, by the names the device language uses; "" is the device's own.</summary>
+    public static readonly string[] Languages = ["", "English", "ChineseSimplified"];
+
+    public float Master = 1f, Music = 1f, Effects = 1f;
+    public bool Fullscreen;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public bool VSync = true;
+    public int FrameCap;
+    public string Language = "";
+    public bool PauseOnFocusLoss = true;
+    /// <summary>The keyboard's bindings: the world's own, once read for a world.</summary>
+    public KeyBindings Keys { get; private set; } = new();
+
+    /// <summary>The settings in <paramref name="s"/>; anything absent or unreadable keeps its default. The keys are
+    /// read into <paramref name="keys"/> (the world's bindings) when given.</summary>
+    public static PlayerSettings Read(GameSettings s, KeyBindings? keys = null)
+    {
+        var p = new PlayerSettings
+        {
+            Keys = keys ?? new KeyBindings(),
+            Master = Volume(s, MasterKey),
+            Music = Volume(s, MusicKey),
+            Effects = Volume(s, EffectsKey),
+            Fullscreen = Bool(s, FullscreenKey, false),
+            VSync = Bool(s, VSyncKey, true),
+            PauseOnFocusLoss = Bool(s, PauseOnFocusLossKey, true),
+        };
+        if (s.GetNumber(FrameCapKey) is { } cap && Array.IndexOf(FrameCaps, (int)cap) >= 0) p.FrameCap = (int)cap;
+        if (TryReadSize(s.GetString(WindowSizeKey), out int w, out int h)) (p.WindowWidth, p.WindowHeight) = (w, h);
+        if (s.GetString(LanguageKey) is { } lang && Array.IndexOf(Languages, lang) >= 0) p.Language = lang;
+        p.Keys.Parse(s.GetString(KeysKey));
+        return p;
+    }
+
+    static float Volume(GameSettings s, string key) => s.GetNumber(key) is { } v && !double.IsNaN(v) ? (float)Math.Clamp(v, 0, 1) : 1f;
+
+    /// <summary>A stored switch: a JSON true/false or the text "true"/"false".</summary>
+    static bool Bool(GameSettings s, string key, bool fallback)
+    {
+        if (s.GetString(key) is { } text) return bool.TryParse(text, out var b) ? b : fallback;
+        return s.GetBool(key, fallback);
+    }
+
+    public static bool TryReadSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (text is null) return false;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w >= 160 && h >= 160 && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>Writes every value (the file is rewritten only for values that changed).</summary>
+    public void Write(GameSettings s)
+    {
+        Put(s, MasterKey, Master.ToString("0.##", CultureInfo.InvariantCulture));
+        Put(s, MusicKey, Music.ToString("0.##", CultureInfo.InvariantCulture));
+        Put(s, EffectsKey, Effects.ToString("0.##", CultureInfo.InvariantCulture));
+        Put(s, FullscreenKey, Fullscreen ? "true" : "false");
+        Put(s, WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{WindowWidth}x{WindowHeight}"));
+        Put(s, VSyncKey, VSync ? "true" : "false");
+        Put(s, FrameCapKey, FrameCap.ToString(CultureInfo.InvariantCulture));
+        Put(s, LanguageKey, Language);
+        Put(s, PauseOnFocusLossKey, PauseOnFocusLoss ? "true" : "false");
+        Put(s, KeysKey, Keys.ToString());
+    }
+
+    static void Put(GameSettings s, string key, string value)
+    {
+        if (s.GetString(key) == value) return;
+        try
+        {
+            s.SetString(key, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Current.Log.Error($"settings: {key} could not be saved ({e.GetType().Name})");
+        }
+    }
+
+    /// <summary>Applies the volumes to the world (the keys are the world's own).</summary>
+    public void ApplyToWorld(World world)
+    {
+        world.Mix.Master = Master;
+        world.Mix.Music = Music;
+        world.Mix.Effects = Effects;
+    }
+
+    /// <summary>Applies the window mode, size and pacing (nothing without a window).</summary>
+    public void ApplyWindow(World world)
+    {
+        if (world.Services.Window is not { } w) return;
+        w.SetFullscreen(Fullscreen);
+        if (!Fullscreen) w.SetWindowSize(WindowWidth, WindowHeight);
+        w.SetFramePacing(VSync, FrameCap);
+    }
+
+    /// <summary>The index of the window size in <see cref="WindowSizes"/>, or of the nearest one.</summary>
+    public int WindowSizeIndex()
+    {
+        int best = 0;
+        for (int i = 1; i < WindowSizes.Length; i++)
+            if (Math.Abs(WindowSizes[i].H - WindowHeight) < Math.Abs(WindowSizes[best].H - WindowHeight)) best = i;
+        return best;
+    }
+}
