@@ -68,6 +68,7 @@ internal sealed class DesktopInput
 
     readonly Dictionary<KeyboardKey, Key> _byRaylib = new();
     readonly bool[] _padUp = new bool[InputState.MaxPads];
+    readonly bool[,] _padHeld = new bool[InputState.MaxPads, 12];
     readonly ScriptedPad? _script;
     Receiver _pressed;
     Vector2 _lastWindowMouse = new(float.NaN);
@@ -84,17 +85,26 @@ internal sealed class DesktopInput
     /// <summary>Feeds this frame's window events to the world (call once per frame, before its frame).</summary>
     public void Feed(World world, in Letterbox box)
     {
-        var input = world.Input;
-        FeedKeys(input);
-        FeedPads(world);
+        // While a full-screen advert covers the game, the keys and pads are its own: the game sees no presses.
+        bool covered = AdOverlayRenderer.Covers(world);
+        FeedKeys(world, covered);
+        FeedPads(world, covered);
         FeedMouse(world, box);
     }
 
-    void FeedKeys(InputState input)
+    void FeedKeys(World world, bool covered)
     {
+        var input = world.Input;
+        bool back = false, press = false;
         // Keys pressed since the last poll, released or not, in order; then the held state of every key.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (_byRaylib.TryGetValue((KeyboardKey)k, out var key)) input.FeedKey(key, true);
+        {
+            if (!_byRaylib.TryGetValue((KeyboardKey)k, out var key)) continue;
+            if (!covered) input.FeedKey(key, true);
+            back |= key is Key.Escape or Key.Backspace;
+            press |= key is Key.Enter or Key.KpEnter or Key.Space;
+        }
+        if (covered) AdOverlayRenderer.Keys(world, back, press);
         for (int i = 0; i < s_keys.Length; i++)
         {
             var (key, rk) = s_keys[i];
@@ -102,9 +112,10 @@ internal sealed class DesktopInput
         }
     }
 
-    void FeedPads(World world)
+    void FeedPads(World world, bool covered)
     {
         var input = world.Input;
+        bool back = false, press = false;
         for (int p = 0; p < InputState.MaxPads; p++)
         {
             bool real = Raylib.IsGamepadAvailable(p);
@@ -122,14 +133,20 @@ internal sealed class DesktopInput
             {
                 var (button, rb) = s_padButtons[b];
                 bool held = (real && Raylib.IsGamepadButtonDown(p, rb)) || (_script?.IsHeld(p, button) ?? false);
-                input.FeedPadButton(p, button, held);
+                bool went = held && !_padHeld[p, b];
+                _padHeld[p, b] = held;
+                back |= went && button == PadButton.East;
+                press |= went && button == PadButton.South;
+                input.FeedPadButton(p, button, held && !covered);
                 any |= held;
             }
+            if (covered) { input.FeedPadStick(p, Vector2.Zero); continue; }
             var stick = real ? new Vector2(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY)) : Vector2.Zero;
             if (_script is not null) stick += _script.Stick(p);
             input.FeedPadStick(p, stick);
             if (any || stick.LengthSquared() > 0.25f) LastPad = p;
         }
+        if (covered) AdOverlayRenderer.Keys(world, back, press);
     }
 
     void FeedMouse(World world, in Letterbox box)

@@ -789,7 +789,7 @@ def quit_ui():
 
 def settings_ui():
     W = 600  # the rows' width inside the panel
-    row_h = 78
+    row_h = 68
 
     def row(name, y, cn, en, control):
         return N(name, R((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(W, row_h - 8)), [IMG("Sprites/UI/Row", sliced=True, ray=False)], [
@@ -797,9 +797,9 @@ def settings_ui():
             control,
         ])
 
-    def slider(path):
+    def slider(path, default=False):
         return N("Slider", R((1, 0.5), pivot=(1, 0.5), pos=(-24, 0), size=(250, 60)), [IMG("Sprites/UI/Mask", color="#ffffff00"),
-                 {"type": "Slider", "FillRect": path + "/Slider/Track/Fill", "HandleRect": path + "/Slider/Track/Handle", "PressedScale": 1}], [
+                 {"type": "Slider", "NavDefault": default, "FillRect": path + "/Slider/Track/Fill", "HandleRect": path + "/Slider/Track/Handle", "PressedScale": 1}], [
             N("Track", R((0, 0.5), (1, 0.5), pos=(0, 0), size=(-36, 30)), [IMG("Sprites/UI/BarTrack", sliced=True, ray=False)], [
                 N("Fill", R((0, 0), (1, 1), size=(0, -10)), [IMG("Sprites/UI/BarFill", sliced=True, ray=False)]),
                 N("Handle", R((1, 0.5), size=(52, 52)), [IMG("Sprites/UI/Knob", ray=False)]),
@@ -824,10 +824,10 @@ def settings_ui():
             N("Text", R(pos=(0, 2), size=(230, 50)), [TXT("", 28, outline=0)]),
         ])
 
-    top = -150
+    top = -186
     gp = "#Panel/General/"
     general = [
-        row("Master", top, "主音量", "Master volume", slider(gp + "Master")),
+        row("Master", top, "主音量", "Master volume", slider(gp + "Master", True)),
         row("Music", top - row_h, "音乐", "Music", slider(gp + "Music")),
         row("Effects", top - 2 * row_h, "音效", "Effects", slider(gp + "Effects")),
         row("Fullscreen", top - 3 * row_h, "全屏", "Fullscreen", switch(gp + "Fullscreen")),
@@ -835,8 +835,8 @@ def settings_ui():
         row("VSync", top - 5 * row_h, "垂直同步", "Vertical sync", switch(gp + "VSync")),
         row("FrameCap", top - 6 * row_h, "帧率上限", "Frame cap", choice(gp + "FrameCap")),
         row("Language", top - 7 * row_h, "语言", "Language", choice(gp + "Language")),
-        N("LanguageNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 8 * row_h + 6), size=(W, 34)), [TXT("The language applies at the next start", 24, "#5a6788", outline=0)]),
-        row("FocusPause", top - 8 * row_h - 30, "切到后台时暂停并静音", "Pause and mute when the window is left", switch(gp + "FocusPause")),
+        N("LanguageNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 8 * row_h + 4), size=(W, 30)), [TXT("The language applies at the next start", 23, "#5a6788", outline=0)]),
+        row("FocusPause", top - 8 * row_h - 26, "切到后台时暂停并静音", "Pause and mute in the background", switch(gp + "FocusPause")),
     ]
     # The long label of the last row needs the row's width left of its switch.
     general[-1]["children"][0]["rect"]["sizeDelta"] = [430, 56]
@@ -846,15 +846,15 @@ def settings_ui():
         ("Right", "向右走", "Walk right"), ("Strike", "出拳", "Strike"), ("Pause", "暂停", "Pause")])]
     _ = kp
     keys += [
-        N("Reset", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 6 * row_h - 16), size=(320, 84)), [IMG("Sprites/UI/Button", sliced=True), BTN()], [
+        N("Reset", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 6 * row_h - 24), size=(320, 84)), [IMG("Sprites/UI/Button", sliced=True), BTN()], [
             label("Label", R(pos=(0, 3), size=(290, 64)), "恢复默认按键", "Reset keys", 34, outline=3),
         ]),
-        label("PadNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 7 * row_h - 40), size=(W - 20, 80)),
+        label("PadNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 6 * row_h - 130), size=(W - 20, 80)),
               "手柄：左摇杆或十字键移动，A 键出拳，Start 暂停，B 返回", "Gamepad: left stick or d-pad to walk, A to strike, Start to pause, B to go back", 24, "#5a6788", 0),
     ]
 
     def tab(name, x, cn, en, on):
-        return N(name, R((0.5, 1), pivot=(0.5, 1), pos=(x, -40), size=(250, 76)), [IMG("Sprites/UI/TabOff", sliced=True),
+        return N(name, R((0.5, 1), pivot=(0.5, 1), pos=(x, 0), size=(250, 72)), [IMG("Sprites/UI/TabOff", sliced=True),
                  {"type": "Toggle", "Graphic": f"#Panel/Tabs/{name}/On", "Group": "#Panel/Tabs", "_isOn": on}], [
             N("On", FULL, [IMG("Sprites/UI/TabOn", sliced=True, ray=False)]),
             label("Label", R(pos=(0, 2), size=(220, 60)), cn, en, 34, outline=2.5),
@@ -862,17 +862,17 @@ def settings_ui():
 
     t = screen("SettingsUI", [{"type": "SettingsUI"}], [
         backdrop("c0"),
-        N("Panel", R(pos=(0, 90), size=(660, 1020)), [IMG("Sprites/UI/Panel", sliced=True)], [
-            N("Header", R((0.5, 1), pos=(0, 18), size=(440, 120)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
-                label("Title", R(pos=(0, 10), size=(300, 70)), "设置", "SETTINGS", 48, outline=3),
+        N("Panel", R(pos=(0, 95), size=(660, 980)), [IMG("Sprites/UI/Panel", sliced=True)], [
+            N("Header", R((0.5, 1), pos=(0, -22), size=(420, 112)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+                label("Title", R(pos=(0, 10), size=(300, 66)), "设置", "SETTINGS", 46, outline=3),
             ]),
-            N("Tabs", R((0.5, 1), pivot=(0.5, 1), pos=(0, -30), size=(600, 80)), [{"type": "ToggleGroup"}], [
+            N("Tabs", R((0.5, 1), pivot=(0.5, 1), pos=(0, -96), size=(600, 76)), [{"type": "ToggleGroup"}], [
                 tab("GeneralTab", -135, "常规", "General", True),
                 tab("KeysTab", 135, "按键", "Keys", False),
             ]),
             N("General", FULL, children=general),
             N("Keys", FULL, children=keys, active=False),
-            N("Back", R((0.5, 0), pos=(0, 70), size=(300, 96)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
+            N("Back", R((0.5, 0), pos=(0, 58), size=(280, 88)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
                 N("Icon", R((0, 0.5), pos=(52, 4), size=(40, 40)), [IMG("Sprites/UI/IconBack", ray=False, aspect=True)]),
                 label("Label", R(pos=(18, 4), size=(200, 70)), "返回", "BACK", 44, outline=3),
             ]),

@@ -178,6 +178,8 @@ public sealed partial class UISystem
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Only what lies that way: within about 65 degrees of the direction.
+            if (across > along * 2.2f) continue;
             float score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
