@@ -125,6 +125,8 @@ public static class WindowRunner
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
             var at = Raylib.GetWindowPosition();
             host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
+            host.Log.Info(cl.NoVsync ? "window: vertical sync off, no frame cap (--no-vsync)"
+                : $"window: vertical sync {(player.VSync ? "on" : "off")}, {(fps == 0 ? "no frame cap" : $"at most {fps} frames a second")}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
             return Loop(cl, host, scene, target, sceneTarget, snapshots!, input, window!, pad);
         }

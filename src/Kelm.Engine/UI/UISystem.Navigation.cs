@@ -180,7 +180,8 @@ public sealed partial class UISystem
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
             // Only what lies that way: within about 65 degrees of the direction.
             if (across > along * 2.2f) continue;
-            float score = along + across * 2.5f;
+            // Nearer rows (or columns) first, then the better lined-up.
+            float score = along + across * 0.6f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
