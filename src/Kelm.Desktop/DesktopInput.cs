@@ -3,10 +3,10 @@
 // InputState.FeedKey as presses and releases; gamepads are read once a frame (raylib's, plus a scripted pad in
 // tests) and fed as held buttons and the left stick.
 //
-// Presses are taken from raylib's event-driven records as well as from the held state, so one that is released
-// before the next poll is never lost: a key press from its queue of pressed keys (GetKeyPressed), a mouse click
-// from its gesture system, which sees the button go down in the event callback (a tap) even when the release
-// came in the same poll and the held state never changed. xdotool's clicks and touchpad tap-to-click do exactly that.
+// Presses are taken from event queues as well as from the held state, so one that is released before the next
+// poll is never lost: a key press from raylib's queue of pressed keys (GetKeyPressed), a mouse click from the X
+// server's raw button events (X11RawButtons), since raylib keeps only the button's state at each poll and a click
+// released within one poll leaves it as it was. xdotool's clicks and touchpad tap-to-click do exactly that.
 //
 // Presses are offered to the advert overlay first (it takes every press while a full-screen advert covers the
 // game, and those on the banner strip); a press keeps its receiver until it is released, so neither side is left
@@ -78,6 +78,9 @@ internal sealed class DesktopInput
         _script = script;
         foreach (var (key, rk) in s_keys) _byRaylib[rk] = key;
     }
+
+    /// <summary>The X server's raw button events, where there are any (see X11RawButtons).</summary>
+    public X11RawButtons? Raw { get; set; }
 
     /// <summary>The pad whose buttons or stick moved last (rumble goes there); -1 before any.</summary>
     public int LastPad { get; private set; } = -1;
@@ -160,10 +163,12 @@ internal sealed class DesktopInput
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        // A click whose press and release fell into one poll leaves the held state as it was; the gesture system
-        // saw the press as a tap.
-        bool instant = !pressed && !down && !released && _pressed == Receiver.None
-            && (Raylib.GetGestureDetected() & (Gesture.Tap | Gesture.DoubleTap)) != 0;
+        // A click whose press and release fell into one poll leaves the held state as it was; the server's raw
+        // events still saw both.
+        int rawPresses = 0, rawReleases = 0;
+        Raw?.Poll(out rawPresses, out rawReleases);
+        bool instant = rawPresses > 0 && rawReleases > 0 && !pressed && !down && !released && _pressed == Receiver.None
+            && Raylib.IsCursorOnScreen();
 
         if ((pressed || instant) && _pressed == Receiver.None)
         {

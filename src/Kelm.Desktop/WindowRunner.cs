@@ -128,10 +128,12 @@ public static class WindowRunner
             host.Log.Info(cl.NoVsync ? "window: vertical sync off, no frame cap (--no-vsync)"
                 : $"window: vertical sync {(player.VSync ? "on" : "off")}, {(fps == 0 ? "no frame cap" : $"at most {fps} frames a second")}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
+            input.Raw = X11RawButtons.TryOpen(host.Log);
             return Loop(cl, host, scene, target, sceneTarget, snapshots!, input, window!, pad);
         }
         finally
         {
+            input.Raw?.Dispose();
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
             Raylib.UnloadRenderTexture(target);

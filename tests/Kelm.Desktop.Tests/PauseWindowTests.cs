@@ -122,4 +122,18 @@ public sealed partial class PauseWindowTests(XvfbServer x)
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [XTestFact]
+    public void AClickReleasedInTheSameInstant_IsNotLost()
+    {
+        using var k = new RunningKelm(Display, "--sandbox", "--mute", "--run-for", "30");
+        using var mouse = new XTest.Mouse(Display);
+        PointAtWindow(k, mouse);
+        k.WaitFor("first frame shown", Wait);
+        Thread.Sleep(500);
+        mouse.Button(true);
+        mouse.Button(false);
+        k.WaitFor("sandbox pointer down at", Wait);
+        k.WaitFor("sandbox pointer up at", Wait);
+    }
 }
