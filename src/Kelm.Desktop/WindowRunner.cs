@@ -178,7 +178,13 @@ public static class WindowRunner
             }
             var box = new Letterbox(gameW, gameH, winW, winH);
             stats?.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                // The settings screen shows, and the next start keeps, the mode F11 chose.
+                if (SingleMono<PauseController>.Exists)
+                    SingleMono<PauseController>.Instance.Settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            }
 
             // 1-2: input and the window's focus, then the game's frame on real time.
             pad?.Advance(clock.Elapsed.TotalSeconds);
@@ -245,6 +251,8 @@ public static class WindowRunner
             if (last) break;
         }
 
+        // Settings changed outside the settings screen (F11) are kept when the window closes.
+        if (SingleMono<PauseController>.Exists) SingleMono<PauseController>.Instance.SaveSettings();
         double total = clock.Elapsed.TotalSeconds;
         if (stats is not null) Console.Out.WriteLine(stats.Line());
         if (frames > WarmFrames + 10)

@@ -94,8 +94,9 @@ public sealed partial class PauseWindowTests(XvfbServer x)
                 k.WaitFor("first frame shown", Wait);
                 Thread.Sleep(4500); // the boot screen's bar, then the menu
                 // The first key shows the focus on Play; Style; the settings button above it; open it. Then down the
-                // rows from the master volume to the frame cap, one step right (30), and back out.
-                foreach (var key in new[] { "Left", "Left", "Up", "Return", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Escape" })
+                // rows from the master volume to the frame cap, one step right (30), down to the language, two steps
+                // right (中文), and back out.
+                foreach (var key in new[] { "Left", "Left", "Up", "Return", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Down", "Right", "Right", "Escape" })
                 {
                     keys.Tap(key);
                     Thread.Sleep(200);
@@ -110,9 +111,11 @@ public sealed partial class PauseWindowTests(XvfbServer x)
             }
             var settings = File.ReadAllText(Path.Combine(dataDir, "settings.json"));
             Assert.Contains("\"FrameCap\": \"30\"", settings, StringComparison.Ordinal);
+            Assert.Contains("\"Language\": \"ChineseSimplified\"", settings, StringComparison.Ordinal);
 
             using (var again = new RunningKelm(Display, "--data-dir", dataDir, "--mute", "--run-for", "3"))
             {
+                again.WaitFor("Kelm Brawl starting: language ChineseSimplified", Wait);
                 again.WaitFor("window: vertical sync on, at most 30 frames a second", Wait);
                 Assert.Equal(0, again.WaitForExit(Wait));
             }

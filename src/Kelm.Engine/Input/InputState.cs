@@ -119,8 +119,8 @@ public sealed class InputState
 
     public int SlotCount => _slots.Length;
 
-    /// <summary>Empties every slot from the next snapshot on, or (false) fills them again from the snapshot after
-    /// the next: a key that resumes the game is not also taken as a strike.</summary>
+    /// <summary>Empties every slot at once and in every snapshot, or (false) fills them again from the next snapshot
+    /// on: a key pressed in this frame to resume the game is not also taken as a strike.</summary>
     public void SuspendSlots(bool suspend)
     {
         if (suspend)

@@ -45,6 +45,6 @@ public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerE
 /// <summary>A focused control pressed from the keyboard or a pad (Enter, Space, pad south).</summary>
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(); }
 
-/// <summary>A focused control that takes left and right itself (a slider, a choice) instead of moving the focus;
-/// <paramref name="direction"/> is -1 or +1. Returns false to let the focus move.</summary>
-public interface INavigationStepHandler : IEventSystemHandler { bool OnNavigateStep(int direction); }
+/// <summary>A focused control that takes some directions itself (a slider along its axis, a choice left and right)
+/// instead of moving the focus. Returns false to let the focus move.</summary>
+public interface INavigationStepHandler : IEventSystemHandler { bool OnNavigateStep(NavMove move); }

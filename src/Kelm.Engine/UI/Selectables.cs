@@ -295,10 +295,18 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, INavig
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
-    /// <summary>Left and right on a focused horizontal slider: a tenth of its range (one, for whole numbers).</summary>
-    public bool OnNavigateStep(int direction)
+    /// <summary>The directions along a focused slider's axis move it by a tenth of its range (one, for whole
+    /// numbers): right or up towards the end its direction names as growing.</summary>
+    public bool OnNavigateStep(NavMove move)
     {
-        if (Vertical || !IsInteractable()) return false;
+        if (!IsInteractable()) return false;
+        int direction = (move, Vertical) switch
+        {
+            (NavMove.Right, false) or (NavMove.Up, true) => 1,
+            (NavMove.Left, false) or (NavMove.Down, true) => -1,
+            _ => 0,
+        };
+        if (direction == 0) return false;
         float step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
         if (Reversed) direction = -direction;
         Value = _value + direction * step;

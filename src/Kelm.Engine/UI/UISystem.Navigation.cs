@@ -3,7 +3,7 @@
 // A control can take the focus when it is active, interactable and the topmost thing at its centre (what can be
 // clicked can be focused: a pop-up's backdrop hides the screen under it from the focus as from the pointer).
 // Directions go to the nearest control that way, Tab and Shift+Tab through the controls in reading order;
-// a focused slider or choice takes left and right itself. Submit presses the focused control. The focus is shown
+// a focused slider takes the directions along its axis itself, a choice left and right. Submit presses the focused control. The focus is shown
 // while the keyboard or a pad was used last; once they are, a screen that opens gets its default control focused
 // (the one marked NavDefault, else the largest). A pointer move or press hides it again.
 using System.Numerics;
@@ -93,7 +93,7 @@ public sealed partial class UISystem
         {
             case NavMove.None:
                 break;
-            case NavMove.Left or NavMove.Right when Step(focused, menu.Move == NavMove.Left ? -1 : 1):
+            case NavMove.Left or NavMove.Right or NavMove.Up or NavMove.Down when Step(focused, menu.Move):
                 break;
             case NavMove.Next or NavMove.Previous:
                 if (NextInOrder(focused, menu.Move == NavMove.Next ? 1 : -1) is { } n) SetFocus(n);
@@ -105,7 +105,7 @@ public sealed partial class UISystem
         if (menu.Submit && Focused is { } f) Submit(f);
     }
 
-    bool Step(Selectable s, int direction)
+    bool Step(Selectable s, NavMove move)
     {
         var comps = s.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -113,7 +113,7 @@ public sealed partial class UISystem
             if (comps[i] is not INavigationStepHandler h || !IsLive(comps[i])) continue;
             try
             {
-                if (h.OnNavigateStep(direction)) return true;
+                if (h.OnNavigateStep(move)) return true;
             }
             catch (Exception ex) { _world.ReportException(comps[i], nameof(INavigationStepHandler), ex); return true; }
         }

@@ -80,7 +80,7 @@ public sealed class GameHost : IDisposable
         var services = new EngineServices
         {
             DataDirectory = options.DataDirectory,
-            SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
+            SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : StartLanguage(options.DataDirectory, log),
             Clock = options.Clock ?? new SystemClock(),
             Screen = options.Screen ?? new FixedScreen(720, 1280),
             Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
@@ -104,6 +104,12 @@ public sealed class GameHost : IDisposable
         }
         options.Configure?.Invoke(World);
     }
+
+    /// <summary>The language the player chose in the settings (it stands in for the device's), else the OS's.</summary>
+    static string StartLanguage(string dataDirectory, Log log) =>
+        new GameSettings(dataDirectory, log).GetString(PlayerSettings.LanguageKey) is { Length: > 0 } chosen
+            ? SystemLanguageNames.Parse(chosen)
+            : SystemLanguageNames.FromEnvironment();
 
     void AttachPlatform(GameOptions options)
     {

@@ -284,9 +284,10 @@ public sealed class ChoiceControl : Selectable, IPointerClickHandler, ISubmitHan
 
     public void OnSubmit() => StepBy(1);
 
-    public bool OnNavigateStep(int direction)
+    public bool OnNavigateStep(NavMove move)
     {
-        StepBy(direction);
+        if (move is not (NavMove.Left or NavMove.Right)) return false;
+        StepBy(move == NavMove.Left ? -1 : 1);
         return true;
     }
 }

@@ -232,4 +232,60 @@ public class PauseAndKeysTests
         Assert.False(Pause.Paused);
         Assert.False(t.World.Mix.Silenced);
     }
+
+    [Fact]
+    public void Settings_ChangedWithKeys_ApplyAtOnce_AndSurviveARestart()
+    {
+        using var t = ToMenu();
+        var ui = t.World.UI;
+        SingleMono<GlobalCanvas>.Instance.OpenUI("SettingsUI", UILayer.Top);
+        TapKey(t, Key.Down); // shows the focus: the master volume
+        Assert.Equal("Slider", ui.Focused?.SceneObject.Name);
+        TapKey(t, Key.Left);
+        TapKey(t, Key.Left);
+        Assert.Equal(0.8f, t.World.Mix.Master, 3);
+        TapKey(t, Key.Down);
+        TapKey(t, Key.Down);
+        TapKey(t, Key.Down); // the fullscreen switch
+        TapKey(t, Key.Down); // the window size
+        TapKey(t, Key.Right);
+        Assert.Equal((720, 1280), (Pause.Settings.WindowWidth, Pause.Settings.WindowHeight));
+
+        // The keys page: bind J to the strike, then cancel a second binding with Escape.
+        Tap(t, Top + "SettingsUI/Panel/Tabs/KeysTab");
+        Tap(t, Top + "SettingsUI/Panel/Keys/Strike/Key");
+        var keyText = t.FindObject(Top + "SettingsUI/Panel/Keys/Strike/Key/Text")!.GetComponent<Text>()!;
+        Assert.Equal("Press a key", keyText.Value);
+        TapKey(t, Key.J);
+        Assert.Equal("J  /  Space", keyText.Value);
+        Tap(t, Top + "SettingsUI/Panel/Keys/Pause/Key");
+        TapKey(t, Key.Escape);
+        Assert.True(IsShown(t, "SettingsUI"), "Escape cancels the binding, not the screen");
+        Assert.Equal(Key.P, t.World.Input.Bindings.Get(BindAction.Pause, 0));
+        TapKey(t, Key.Escape);
+        Assert.False(IsShown(t, "SettingsUI"));
+
+        t.Restart();
+        t.RunFor(3.8f);
+        Assert.Equal(0.8f, t.World.Mix.Master, 3);
+        Assert.Equal(Key.J, t.World.Input.Bindings.Get(BindAction.Strike, 0));
+        Assert.Equal(720, Pause.Settings.WindowWidth);
+    }
+
+    [Fact]
+    public void Language_AppliesAtTheNextStart_AndTheScreenSaysSo()
+    {
+        using var t = ToMenu();
+        SingleMono<GlobalCanvas>.Instance.OpenUI("SettingsUI", UILayer.Top);
+        var note = t.FindObject(Top + "SettingsUI/Panel/General/LanguageNote")!.GetComponent<Text>()!;
+        Assert.Equal("The language applies at the next start", note.Value);
+        Tap(t, Top + "SettingsUI/Panel/General/Language/Choice"); // on its right part: the next language
+        Tap(t, Top + "SettingsUI/Panel/General/Language/Choice");
+        Assert.Equal("ChineseSimplified", Pause.Settings.Language);
+        Assert.Equal("Applies at the next start", note.Value);
+        Assert.False(Single<KelmMainManager>.Instance.IsChineseLanguage);
+        Tap(t, Top + "SettingsUI/Panel/Back");
+        var stored = new GameSettings(t.DataDir, new Log());
+        Assert.Equal("ChineseSimplified", stored.GetString(PlayerSettings.LanguageKey));
+    }
 }
