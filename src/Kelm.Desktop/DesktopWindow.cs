@@ -5,8 +5,9 @@ using Raylib_cs;
 
 namespace Kelm.Desktop;
 
-internal sealed class DesktopWindow(Log log, bool pacingFixed, Func<int> lastPad) : IWindowControl, IRumble
+internal sealed class DesktopWindow(Log log, bool pacingFixed, Func<int> lastPad, Func<int, bool> scripted) : IWindowControl, IRumble, IDisposable
 {
+    readonly PadRumble _rumble = new(log);
     bool _rumbleSaid;
 
     /// <summary>True once the game asked to quit; the loop ends after the frame.</summary>
@@ -49,17 +50,30 @@ internal sealed class DesktopWindow(Log log, bool pacingFixed, Func<int> lastPad
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Reports the window's focus to the game (once a frame).</summary>
-    public static void ReportFocus(World world) => world.Services.Focus.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+    /// <summary>Once a frame: reports the window's focus to the game and stops a rumble that is over.</summary>
+    public void EachFrame(World world)
+    {
+        world.Services.Focus.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        _rumble.Update(Raylib.GetTime());
+    }
 
+    /// <summary>Rumbles the pad used last, if any (the game's haptic feedback).</summary>
     public void Pulse(float strength, float seconds)
     {
         int pad = lastPad();
-        if (pad < 0 || !Raylib.IsGamepadAvailable(pad)) return;
-        float s = Math.Clamp(strength, 0f, 1f);
-        Raylib.SetGamepadVibration(pad, s, s, Math.Clamp(seconds, 0f, 1f));
+        if (pad < 0) return;
+        if (scripted(pad))
+        {
+            // A scripted pad has no motors: the pulse is only traced, so that tests can see it asked for.
+            log.Info($"gamepad {pad} (scripted): rumble {strength:0.##} for {seconds:0.##} s");
+            return;
+        }
+        if (!Raylib.IsGamepadAvailable(pad)) return;
+        _rumble.Pulse(pad, Raylib.GetGamepadName_(pad), strength, seconds, Raylib.GetTime());
         if (_rumbleSaid) return;
         _rumbleSaid = true;
-        log.Info($"gamepad {pad}: rumble");
+        log.Info($"gamepad {pad}: rumble from the game's haptic feedback");
     }
+
+    public void Dispose() => _rumble.Dispose();
 }

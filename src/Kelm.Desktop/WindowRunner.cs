@@ -111,7 +111,7 @@ public static class WindowRunner
             options.Configure = world =>
             {
                 userConfigure?.Invoke(world);
-                window = new DesktopWindow(world.Log, cl.NoVsync, () => input.LastPad);
+                window = new DesktopWindow(world.Log, cl.NoVsync, () => input.LastPad, p => pad?.IsConnected(p) == true && !Raylib.IsGamepadAvailable(p));
                 world.Services.Window = window;
                 world.Services.Rumble = window;
                 snapshots = new SnapshotRenderer(scene, world.Log);
@@ -134,6 +134,7 @@ public static class WindowRunner
         finally
         {
             input.Raw?.Dispose();
+            window?.Dispose();
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
             Raylib.UnloadRenderTexture(target);
@@ -189,7 +190,7 @@ public static class WindowRunner
             // 1-2: input and the window's focus, then the game's frame on real time.
             pad?.Advance(clock.Elapsed.TotalSeconds);
             input.Feed(world, box);
-            DesktopWindow.ReportFocus(world);
+            window.EachFrame(world);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);

@@ -139,4 +139,24 @@ public sealed partial class PauseWindowTests(XvfbServer x)
         k.WaitFor("sandbox pointer down at", Wait);
         k.WaitFor("sandbox pointer up at", Wait);
     }
+
+    [XvfbFact]
+    public void APadPluggedInMidGame_IsTakenUp_AndItsStartAndBPauseAndResume()
+    {
+        // These machines have no device a virtual pad could be made with: the window plays a pad from a script
+        // through the same input layer raylib's pads go through.
+        var script = Path.Combine(Path.GetTempPath(), $"kelm-pad-{Environment.ProcessId}.txt");
+        File.WriteAllText(script, "4 connect\n6 press Start\n6.1 release Start\n7 press East\n7.1 release East\n");
+        try
+        {
+            using var k = new RunningKelm(Display, "--match", "0", "--mute", "--run-for", "30", "--pad-script", script);
+            k.WaitFor("gamepad 0 connected: scripted pad", Wait);
+            k.WaitFor("game paused", Wait);
+            k.WaitFor("game resumed", Wait);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
 }

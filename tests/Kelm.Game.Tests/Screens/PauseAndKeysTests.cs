@@ -288,4 +288,23 @@ public class PauseAndKeysTests
         var stored = new GameSettings(t.DataDir, new Log());
         Assert.Equal("ChineseSimplified", stored.GetString(PlayerSettings.LanguageKey));
     }
+
+    sealed class RecordingRumble : IRumble
+    {
+        public readonly List<(float Strength, float Seconds)> Pulses = new();
+        public void Pulse(float strength, float seconds) => Pulses.Add((strength, seconds));
+    }
+
+    [Fact]
+    public void HapticFeedback_RumblesThePad_UnlessVibrationIsOff()
+    {
+        var rumble = new RecordingRumble();
+        using var t = ToMenu(s => s.Configure = w => w.Services.Rumble = rumble);
+        GameTools.PlayVibrate(VibrationType.Default);
+        GameTools.PlayVibrate(VibrationType.Selection);
+        Assert.Equal([(0.7f, 0.3f), (0.2f, 0.05f)], rumble.Pulses);
+        GameTools.SetIsVibrate(false);
+        GameTools.PlayVibrate(VibrationType.Default);
+        Assert.Equal(2, rumble.Pulses.Count);
+    }
 }
