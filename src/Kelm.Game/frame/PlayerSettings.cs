@@ -106,15 +106,6 @@ public sealed class PlayerSettings
         world.Mix.Effects = Effects;
     }
 
-    /// <summary>Applies the window mode, size and pacing (nothing without a window).</summary>
-    public void ApplyWindow(World world)
-    {
-        if (world.Services.Window is not { } w) return;
-        w.SetFullscreen(Fullscreen);
-        if (!Fullscreen) w.SetWindowSize(WindowWidth, WindowHeight);
-        w.SetFramePacing(VSync, FrameCap);
-    }
-
     /// <summary>The index of the window size in <see cref="WindowSizes"/>, or of the nearest one.</summary>
     public int WindowSizeIndex()
     {

@@ -27,7 +27,6 @@ public sealed class SettingsUI : UIBase
     readonly Text?[] _keyTexts = new Text?[s_keyRows.Length];
     int _capturing = -1;
     int _captureFrame;
-    string _languageAtOpen = "";
 
     static PlayerSettings Settings => SingleMono<PauseController>.Instance.Settings;
 
@@ -105,7 +104,6 @@ public sealed class SettingsUI : UIBase
         base.Open();
         SceneObject.SetActive(true);
         var s = Settings;
-        _languageAtOpen = s.Language;
         _master?.SetValueWithoutNotify(s.Master);
         _music?.SetValueWithoutNotify(s.Music);
         _effects?.SetValueWithoutNotify(s.Effects);
@@ -178,7 +176,7 @@ public sealed class SettingsUI : UIBase
     void ShowLanguageNote()
     {
         if (_languageNote is null) return;
-        bool changed = Settings.Language != _languageAtOpen;
+        bool changed = Settings.Language != SingleMono<PauseController>.Instance.StartLanguage;
         _languageNote.Value = ScreenParts.Language(changed ? "下次启动时生效" : "语言在下次启动时生效");
     }
 

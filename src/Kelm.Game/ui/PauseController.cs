@@ -25,6 +25,9 @@ public sealed class PauseController : SingleMono<PauseController>
 
     public bool Paused { get; private set; }
 
+    /// <summary>The language setting this run started with (a change applies at the next start).</summary>
+    public string StartLanguage { get; private set; } = "";
+
     /// <summary>Set while a screen takes raw keys (binding a key): back and pause are left to it.</summary>
     public bool KeysTaken { get; set; }
 
@@ -34,6 +37,7 @@ public sealed class PauseController : SingleMono<PauseController>
         var world = World;
         _file = Single<KelmMainManager>.Instance.Settings;
         Settings = PlayerSettings.Read(_file, world.Input.Bindings);
+        StartLanguage = Settings.Language;
         Settings.ApplyToWorld(world);
         world.Services.Focus.Changed += OnFocusChanged;
     }
