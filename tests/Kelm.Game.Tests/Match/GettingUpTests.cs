@@ -31,36 +31,14 @@ public sealed class GettingUpTests
         Assert.True(Vector3.Distance(start, a.Transform.Position) > 0.3f, "the blow did not move the fighter");
     }
 
-    /// <summary>A meadow match in which nobody moves or swings by itself.</summary>
-    static TestHost Still(out SceneManager d)
-    {
-        var t = TestHost.Start();
-        d = t.StartMatch(0);
-        foreach (var ai in d.aIBases)
-        {
-            ai.Play = false;
-            if (ai.attackColl?.Collider is { } zone) zone.Enabled = false;
-        }
-        t.Frames(10);
-        return t;
-    }
-
-    static void Park(TestHost t, SceneManager d, params AIBase[] except)
-    {
-        float y = t.Player.Transform.Position.Y;
-        t.Player.Transform.Position = new Vector3(-4, y, -4);
-        int n = 0;
-        foreach (var ai in d.aIBases)
-            if (Array.IndexOf(except, ai) < 0) ai.Transform.Position = new Vector3(4, y, -4 + 2.5f * n++);
-    }
-
     [Fact]
     public void A_computer_fighter_that_gets_up_with_its_opponent_behind_it_turns_and_knocks_it_down()
     {
-        using var t = Still(out var d);
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
         var a = d.aIBases[0];
         var b = d.aIBases[1];
-        Park(t, d, a, b);
+        t.ParkFighters(a, b);
         float y = t.Player.Transform.Position.Y;
         a.Transform.Position = new Vector3(0, y, 0);
         b.Transform.Position = new Vector3(0, y, 3);
@@ -78,10 +56,11 @@ public sealed class GettingUpTests
     [Fact]
     public void A_fighter_getting_up_across_another_stands_on_the_floor_not_on_its_head()
     {
-        using var t = Still(out var d);
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
         var a = d.aIBases[0];
         var b = d.aIBases[1];
-        Park(t, d, a, b);
+        t.ParkFighters(a, b);
         float floor = t.Player.Transform.Position.Y;
         b.Transform.Position = new Vector3(0, floor, 0);
         t.Frames(2);
