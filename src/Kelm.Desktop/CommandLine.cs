@@ -65,6 +65,10 @@ public sealed class CommandLine
           --frame-stats          developer: print the fight's frame times and the first frame's time at exit
           --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
           --pad-script PATH      developer: play a gamepad from a script (see ScriptedPad) as pad 0
+
+        exit codes: 0 done, 1 the run found faults (exceptions, a failed screenshot or soak), 2 bad command line,
+          3 broken content, 4 no display, 5 a data folder cannot be used, 6 the game is already running with this
+          data folder, 128+N ended by signal N (1 SIGHUP, 2 SIGINT, 3 SIGQUIT, 15 SIGTERM) after saving
         """;
 
     public static CommandLine Parse(string[] args)
@@ -82,7 +86,7 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--headless": c.Headless = true; break;
-                case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f); break;
+                case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f, MaxRunFor); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--language": c.Language = Next(); break;
@@ -123,10 +127,14 @@ public sealed class CommandLine
         return c;
     }
 
-    static float ParseFloat(string opt, string v, float min)
+    /// <summary>Longest --run-for: some thirty years (beyond it a run is as good as endless, and frame counts overflow).</summary>
+    public const float MaxRunFor = 1e9f;
+
+    static float ParseFloat(string opt, string v, float min, float max)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || float.IsNaN(f) || f < min)
-            throw new ArgumentException($"{opt} wants a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        // float.TryParse takes "Infinity", and turns "1e39" into it: neither is a length of time.
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
+            throw new ArgumentException($"{opt} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0", CultureInfo.InvariantCulture)}, not \"{v}\"");
         return f;
     }
 

@@ -50,7 +50,7 @@ public static class WindowRunner
 
         // The player's window settings, read before the window opens: its size (unless --window says), fullscreen
         // (--fullscreen also) and pacing. The game reads the same file again and owns it from then on.
-        var player = PlayerSettings.Read(new GameSettings(options.DataDirectory, new Log()));
+        var player = PlayerSettings.Read(new SettingsPeek(options.DataDirectory));
         if (!cl.WindowGiven) (cl.WindowWidth, cl.WindowHeight) = (player.WindowWidth, player.WindowHeight);
         int gameW = cl.WindowWidth, gameH = cl.WindowHeight;
         options.Screen = new FixedScreen(gameW, gameH);
@@ -266,6 +266,7 @@ public static class WindowRunner
                 + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
+        if (stop.ExitCode is { } code) return code; // the host's disposal saves on the way out
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
     }

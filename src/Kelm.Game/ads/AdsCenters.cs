@@ -14,10 +14,18 @@ using Kelm.Engine;
 
 namespace Kelm.Game;
 
-/// <summary>A placement's waterfall of ad units of one form (<typeparamref name="TUnit"/>: the form's adapter).</summary>
-public abstract class AdWaterfall<TUnit> where TUnit : AdUnit
+/// <summary>What the controller asks of a waterfall, whatever its form.</summary>
+public interface IAdWaterfall
 {
-    public string Name = "";
+    string Name { get; }
+    void RequestFunc();
+    void Play();
+}
+
+/// <summary>A placement's waterfall of ad units of one form (<typeparamref name="TUnit"/>: the form's adapter).</summary>
+public abstract class AdWaterfall<TUnit> : IAdWaterfall where TUnit : AdUnit
+{
+    public string Name { get; set; } = "";
     public int FindIndex;
     public event Action<bool>? FillEvent;
     public event Action? RestartRequestEvent;

@@ -2,7 +2,10 @@
 // and the keys. Kept in settings.json beside the installation's other settings (as text values), read at start,
 // applied to the engine (mix, key bindings) and the window at once, and written when the settings screen closes.
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kelm.Engine;
+using Kelm.Platform;
 
 namespace Kelm.Game;
 
@@ -33,7 +36,7 @@ public sealed class PlayerSettings
 
     /// <summary>The settings in <paramref name="s"/>; anything absent or unreadable keeps its default. The keys are
     /// read into <paramref name="keys"/> (the world's bindings) when given.</summary>
-    public static PlayerSettings Read(GameSettings s, KeyBindings? keys = null)
+    public static PlayerSettings Read(ISettingsStore s, KeyBindings? keys = null)
     {
         var p = new PlayerSettings
         {
@@ -52,10 +55,10 @@ public sealed class PlayerSettings
         return p;
     }
 
-    static float Volume(GameSettings s, string key) => s.GetNumber(key) is { } v && !double.IsNaN(v) ? (float)Math.Clamp(v, 0, 1) : 1f;
+    static float Volume(ISettingsStore s, string key) => s.GetNumber(key) is { } v && !double.IsNaN(v) ? (float)Math.Clamp(v, 0, 1) : 1f;
 
     /// <summary>A stored switch: a JSON true/false or the text "true"/"false".</summary>
-    static bool Bool(GameSettings s, string key, bool fallback)
+    static bool Bool(ISettingsStore s, string key, bool fallback)
     {
         if (s.GetString(key) is { } text) return bool.TryParse(text, out var b) ? b : fallback;
         return s.GetBool(key, fallback);
@@ -71,7 +74,7 @@ public sealed class PlayerSettings
     }
 
     /// <summary>Writes every value (the file is rewritten only for values that changed).</summary>
-    public void Write(GameSettings s)
+    public void Write(ISettingsStore s)
     {
         Put(s, MasterKey, Master.ToString("0.##", CultureInfo.InvariantCulture));
         Put(s, MusicKey, Music.ToString("0.##", CultureInfo.InvariantCulture));
@@ -85,7 +88,7 @@ public sealed class PlayerSettings
         Put(s, KeysKey, Keys.ToString());
     }
 
-    static void Put(GameSettings s, string key, string value)
+    static void Put(ISettingsStore s, string key, string value)
     {
         if (s.GetString(key) == value) return;
         try
@@ -114,4 +117,41 @@ public sealed class PlayerSettings
             if (Math.Abs(WindowSizes[i].H - WindowHeight) < Math.Abs(WindowSizes[best].H - WindowHeight)) best = i;
         return best;
     }
+}
+
+/// <summary>settings.json read as it is, without the game's care for it (nothing kept aside, made private or
+/// logged): what the window and the start-up need before the game opens the file itself. Anything unreadable reads
+/// as absent; it never writes.</summary>
+public sealed class SettingsPeek : ISettingsStore
+{
+    readonly JsonObject _root = new();
+
+    public SettingsPeek(string settingsFolder)
+    {
+        var path = Path.Combine(settingsFolder, GameSettings.FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > GameSettings.MaxFileBytes) return;
+            var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: options) is JsonObject o) _root = o;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException) { }
+    }
+
+    public string? GetString(string key) =>
+        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : null;
+
+    public bool GetBool(string key, bool defaultValue) =>
+        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out bool b) ? b : defaultValue;
+
+    public double? GetNumber(string key)
+    {
+        if (!_root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv) return null;
+        if (jv.TryGetValue(out double d)) return d;
+        return jv.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) ? d : null;
+    }
+
+    /// <summary>A peek never writes.</summary>
+    public void SetString(string key, string value) => throw new InvalidOperationException("settings.json is only peeked at here");
 }

@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
     public const string StartScene = "Scenes/Start";
 
     readonly FileLogSink? _fileLog;
+    readonly FolderLock? _lock;
     bool _disposed;
 
     public World World { get; }
@@ -69,45 +70,59 @@ public sealed class GameHost : IDisposable
         Options = options;
         Singletons.ResetAll();
         ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
-        Directory.CreateDirectory(options.DataDirectory);
+        // Every folder the game writes is checked before anything goes in it, and the one that holds the save is
+        // locked: a second copy of the game on it would write the same files.
+        string saveFolder = options.DataDirectory, settingsFolder = options.DataDirectory, logFolder = options.DataDirectory;
+        foreach (var folder in new[] { saveFolder, settingsFolder, logFolder }.Distinct(StringComparer.Ordinal))
+            if (DataFolder.Problem(folder) is { } problem) throw new DataFolderException(folder, problem);
+        _lock = FolderLock.Acquire(saveFolder);
 
-        var log = new Log();
-        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
-        _fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
-        log.AddSink(_fileLog);
-        foreach (var s in options.LogSinks) log.AddSink(s);
-
-        var services = new EngineServices
+        try
         {
-            DataDirectory = options.DataDirectory,
-            SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : StartLanguage(options.DataDirectory, log),
-            Clock = options.Clock ?? new SystemClock(),
-            Screen = options.Screen ?? new FixedScreen(720, 1280),
-            Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
-        };
-        services.UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
+            var log = new Log();
+            if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
+            _fileLog = new FileLogSink(Path.Combine(logFolder, LogFileName));
+            log.AddSink(_fileLog);
+            foreach (var s in options.LogSinks) log.AddSink(s);
 
-        World = new World(services, log, options.Seed);
-        World.Dispatcher.Install();
-        FighterLayers.Configure(World.Physics);
-        World.Content = new ContentStore(options.ContentRoot);
-        World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
-        AttachPlatform(options);
-        log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+            var services = new EngineServices
+            {
+                DataDirectory = options.DataDirectory,
+                SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : StartLanguage(settingsFolder),
+                Clock = options.Clock ?? new SystemClock(),
+                Screen = options.Screen ?? new FixedScreen(720, 1280),
+                Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
+            };
+            services.UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
 
-        Check = new ContentCheck(World).Run();
-        if (Check.Fatal.Count > 0)
+            World = new World(services, log, options.Seed);
+            World.Dispatcher.Install();
+            FighterLayers.Configure(World.Physics);
+            World.Content = new ContentStore(options.ContentRoot);
+            World.Store = new KeyValueStore(Path.Combine(saveFolder, SaveFileName), log, () => services.Clock.Now);
+            AttachPlatform(options);
+            log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+
+            Check = new ContentCheck(World).Run();
+            if (Check.Fatal.Count > 0)
+            {
+                var problems = Check.Fatal;
+                Dispose();
+                throw new FatalContentException(problems);
+            }
+        }
+        catch (Exception e) when (e is not FatalContentException)
         {
-            var problems = Check.Fatal;
-            Dispose();
-            throw new FatalContentException(problems);
+            _fileLog?.Dispose();
+            _lock.Dispose();
+            throw;
         }
         options.Configure?.Invoke(World);
     }
 
     /// <summary>The language the player chose in the settings (it stands in for the device's), else the OS's.</summary>
-    static string StartLanguage(string dataDirectory, Log log) =>
-        new GameSettings(dataDirectory, log).GetString(PlayerSettings.LanguageKey) is { Length: > 0 } chosen
+    static string StartLanguage(string settingsFolder) =>
+        new SettingsPeek(settingsFolder).GetString(PlayerSettings.LanguageKey) is { Length: > 0 } chosen
             ? SystemLanguageNames.Parse(chosen)
             : SystemLanguageNames.FromEnvironment();
 
@@ -157,6 +172,7 @@ public sealed class GameHost : IDisposable
         World.Store.Flush();
         World.Dispose();
         _fileLog?.Dispose();
+        _lock?.Dispose();
         Singletons.ResetAll();
     }
 }

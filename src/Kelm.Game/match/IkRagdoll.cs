@@ -27,11 +27,6 @@ public sealed class IkRagdoll : Behaviour
     public bool Bo_Out;
     public int MinCount;
 
-    /// <summary>Squared hip speeds of the settle watch: above the first the counter waits; at the twentieth
-    /// slow frame a hip at or below the second gets up.</summary>
-    public const float MovingSpeedSq = 10f;
-    public const float RestingSpeedSq = 2f;
-    public const int SettleFrames = 20;
 
     public const string FistTemplate = "Prefabs/Weapon/Null";
     public const string HitEffectTemplate = "Prefabs/Particle/BoxingFX";
@@ -241,11 +236,11 @@ public sealed class IkRagdoll : Behaviour
     {
         if (!Bo_Die || !Downed || rigidbodies.Count == 0) return;
         float s = rigidbodies[0].Velocity.LengthSquared();
-        if (s >= MovingSpeedSq) return;
+        if (s >= FighterTuning.MovingSpeedSq) return;
         MinCount++;
-        if (MinCount != SettleFrames) return;
+        if (MinCount != FighterTuning.SettleFrames) return;
         MinCount = 0;
-        if (s <= RestingSpeedSq)
+        if (s <= FighterTuning.RestingSpeedSq)
         {
             Bo_Die = false;
             GetUp();
