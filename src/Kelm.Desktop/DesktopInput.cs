@@ -86,7 +86,7 @@ internal sealed class DesktopInput
     public int LastPad { get; private set; } = -1;
 
     /// <summary>Feeds this frame's window events to the world (call once per frame, before its frame).</summary>
-    public void Feed(World world, in Letterbox box)
+    public void Feed(World world, in WindowMapping box)
     {
         // While a full-screen advert covers the game, the keys and pads are its own: the game sees no presses.
         bool covered = AdOverlayRenderer.Covers(world);
@@ -152,7 +152,7 @@ internal sealed class DesktopInput
         if (covered) AdOverlayRenderer.Keys(world, back, press);
     }
 
-    void FeedMouse(World world, in Letterbox box)
+    void FeedMouse(World world, in WindowMapping box)
     {
         var input = world.Input;
         var windowMouse = Raylib.GetMousePosition();
@@ -264,28 +264,25 @@ public sealed class ScriptedPad
     public Vector2 Stick(int pad) => pad == 0 && _connected ? _stick : Vector2.Zero;
 }
 
-/// <summary>Where the game's picture sits in the window: scaled to fit, centred, bars around it.</summary>
-public readonly struct Letterbox
+/// <summary>Window points to the game's pixels: the game's picture covers the whole window, in the pixels of its
+/// drawable area (more of them than window points on a high-DPI screen).</summary>
+public readonly struct WindowMapping
 {
-    public readonly int GameWidth, GameHeight;
-    public readonly float Scale, OffsetX, OffsetY;
+    public readonly int WindowWidth, WindowHeight, GameWidth, GameHeight;
 
-    public Letterbox(int gameWidth, int gameHeight, int windowWidth, int windowHeight)
+    public WindowMapping(int windowWidth, int windowHeight, int gameWidth, int gameHeight)
     {
+        WindowWidth = Math.Max(1, windowWidth);
+        WindowHeight = Math.Max(1, windowHeight);
         GameWidth = gameWidth;
         GameHeight = gameHeight;
-        Scale = MathF.Max(1e-3f, MathF.Min((float)windowWidth / gameWidth, (float)windowHeight / gameHeight));
-        OffsetX = (windowWidth - gameWidth * Scale) / 2f;
-        OffsetY = (windowHeight - gameHeight * Scale) / 2f;
     }
-
-    public Rectangle Destination => new(OffsetX, OffsetY, GameWidth * Scale, GameHeight * Scale);
 
     /// <summary>A window point (origin top-left, y down) to game pixels (origin bottom-left, y up).</summary>
     public Vector2 WindowToGame(Vector2 window)
     {
-        float x = (window.X - OffsetX) / Scale;
-        float y = (window.Y - OffsetY) / Scale;
+        float x = window.X * GameWidth / WindowWidth;
+        float y = window.Y * GameHeight / WindowHeight;
         return new Vector2(x, GameHeight - y);
     }
 }

@@ -51,7 +51,13 @@ public static class HeadlessRunner
             DemoPlayer.Attach(host.World);
             return;
         }
-        if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
+        if (cl.MatchLevel is { } level)
+        {
+            int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;
+            if (level >= levels)
+                throw new UsageException($"--match {level}: there is no such level (the levels are 0 to {levels - 1})");
+            MatchAutoPlay.Attach(host.World, level, cl.Bot);
+        }
         else if (cl.Bot) MatchBot.Attach(host.World);
     }
 }

@@ -235,13 +235,14 @@ public ref struct LogLine
     }
 }
 
-/// <summary>Writes lines to standard output (or error), with the level tag.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes lines of <paramref name="least"/> level and above to standard output, with the level tag.</summary>
+public sealed class ConsoleLogSink(LogLevel least = LogLevel.Info) : ILogSink
 {
     public void Write(LogLevel level, string line) => Write(level, line.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
+        if (level < least) return;
         var text = new LineComposer();
         text.Append('[');
         text.Append(Log.LevelTag(level));

@@ -121,6 +121,13 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
         Save();
     }
 
+    /// <summary>Stores numbers and rewrites the file once.</summary>
+    public void SetNumbers(params (string Key, double Value)[] values)
+    {
+        foreach (var (key, value) in values) _root[key] = value;
+        Save();
+    }
+
     void Save()
     {
         if (_keptAsIs is not null)

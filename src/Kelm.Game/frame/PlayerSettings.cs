@@ -1,5 +1,5 @@
-// The player's settings: volumes, window mode and size, frame pacing, language, pausing when the window is left,
-// and the keys. Kept in settings.json beside the installation's other settings (as text values), read at start,
+// The player's settings: volumes, frame pacing, language, pausing when the window is left, and the keys (the
+// window's mode and size are the window's own: IWindowControl, remembered by the window). Kept in settings.json beside the installation's other settings (as text values), read at start,
 // applied to the engine (mix, key bindings) and the window at once, and written when the settings screen closes.
 using System.Globalization;
 using System.Text.Json;
@@ -12,11 +12,11 @@ namespace Kelm.Game;
 public sealed class PlayerSettings
 {
     public const string MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume";
-    public const string FullscreenKey = "Fullscreen", WindowSizeKey = "WindowSize", VSyncKey = "VSync", FrameCapKey = "FrameCap";
+    public const string VSyncKey = "VSync", FrameCapKey = "FrameCap";
     public const string LanguageKey = "Language", PauseOnFocusLossKey = "PauseOnFocusLoss", KeysKey = "Keys";
 
-    /// <summary>Window sizes offered (portrait, the game's shape).</summary>
-    public static readonly (int W, int H)[] WindowSizes = [(405, 720), (540, 960), (720, 1280), (810, 1440)];
+    /// <summary>Window sizes shown where there is no window to ask for its own (portrait, the game's shape).</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(405, 720), (540, 960), (720, 1280), (810, 1440)];
 
     /// <summary>Frame caps offered; 0 is the monitor's refresh rate, -1 no cap.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, -1];
@@ -25,8 +25,6 @@ public sealed class PlayerSettings
     public static readonly string[] Languages = ["", "English", "ChineseSimplified"];
 
     public float Master = 1f, Music = 1f, Effects = 1f;
-    public bool Fullscreen;
-    public int WindowWidth = 540, WindowHeight = 960;
     public bool VSync = true;
     public int FrameCap;
     public string Language = "";
@@ -44,12 +42,10 @@ public sealed class PlayerSettings
             Master = Volume(s, MasterKey),
             Music = Volume(s, MusicKey),
             Effects = Volume(s, EffectsKey),
-            Fullscreen = Bool(s, FullscreenKey, false),
             VSync = Bool(s, VSyncKey, true),
             PauseOnFocusLoss = Bool(s, PauseOnFocusLossKey, true),
         };
         if (s.GetNumber(FrameCapKey) is { } cap && Array.IndexOf(FrameCaps, (int)cap) >= 0) p.FrameCap = (int)cap;
-        if (TryReadSize(s.GetString(WindowSizeKey), out int w, out int h)) (p.WindowWidth, p.WindowHeight) = (w, h);
         if (s.GetString(LanguageKey) is { } lang && Array.IndexOf(Languages, lang) >= 0) p.Language = lang;
         p.Keys.Parse(s.GetString(KeysKey));
         return p;
@@ -64,23 +60,12 @@ public sealed class PlayerSettings
         return s.GetBool(key, fallback);
     }
 
-    public static bool TryReadSize(string? text, out int w, out int h)
-    {
-        w = h = 0;
-        if (text is null) return false;
-        var parts = text.Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w >= 160 && h >= 160 && w <= 16384 && h <= 16384;
-    }
-
     /// <summary>Writes every value (the file is rewritten only for values that changed).</summary>
     public void Write(ISettingsStore s)
     {
         Put(s, MasterKey, Master.ToString("0.##", CultureInfo.InvariantCulture));
         Put(s, MusicKey, Music.ToString("0.##", CultureInfo.InvariantCulture));
         Put(s, EffectsKey, Effects.ToString("0.##", CultureInfo.InvariantCulture));
-        Put(s, FullscreenKey, Fullscreen ? "true" : "false");
-        Put(s, WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{WindowWidth}x{WindowHeight}"));
         Put(s, VSyncKey, VSync ? "true" : "false");
         Put(s, FrameCapKey, FrameCap.ToString(CultureInfo.InvariantCulture));
         Put(s, LanguageKey, Language);
@@ -109,14 +94,6 @@ public sealed class PlayerSettings
         world.Mix.Effects = Effects;
     }
 
-    /// <summary>The index of the window size in <see cref="WindowSizes"/>, or of the nearest one.</summary>
-    public int WindowSizeIndex()
-    {
-        int best = 0;
-        for (int i = 1; i < WindowSizes.Length; i++)
-            if (Math.Abs(WindowSizes[i].H - WindowHeight) < Math.Abs(WindowSizes[best].H - WindowHeight)) best = i;
-        return best;
-    }
 }
 
 /// <summary>settings.json read as it is, without the game's care for it (nothing kept aside, made private or

@@ -6,8 +6,25 @@ namespace Kelm.Game;
 
 public sealed class GameOptions
 {
-    /// <summary>The user's data folder (saves, logs, settings).</summary>
+    /// <summary>The user's data folder (saves, the platform services' files; logs and settings too unless set).</summary>
     public string DataDirectory { get; set; } = EngineServices.DefaultDataDirectory();
+
+    /// <summary>Where settings.json lives; null: the data folder.</summary>
+    public string? SettingsDirectory { get; set; }
+
+    /// <summary>Where the log files live; null: the data folder.</summary>
+    public string? LogDirectory { get; set; }
+
+    /// <summary>Puts saves, settings and logs in these folders.</summary>
+    public void UseFolders(DataFolders folders)
+    {
+        DataDirectory = folders.Saves;
+        SettingsDirectory = folders.Settings;
+        LogDirectory = folders.Logs;
+    }
+
+    /// <summary>Lines to log once the log is open (what was done to the data folders before it was).</summary>
+    public List<string> StartupNotes { get; } = new();
     public string ContentRoot { get; set; } = ContentStore.DefaultRoot();
 
     /// <summary>The device language by name ("English", "ChineseSimplified"); null reads the OS culture.</summary>
@@ -20,6 +37,9 @@ public sealed class GameOptions
 
     /// <summary>Also write the log to standard output.</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>With <see cref="LogToConsole"/>: the least level printed (the log file keeps every line).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Extra log sinks (tests capture the log).</summary>
     public List<ILogSink> LogSinks { get; } = new();
@@ -72,7 +92,8 @@ public sealed class GameHost : IDisposable
         ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
         // Every folder the game writes is checked before anything goes in it, and the one that holds the save is
         // locked: a second copy of the game on it would write the same files.
-        string saveFolder = options.DataDirectory, settingsFolder = options.DataDirectory, logFolder = options.DataDirectory;
+        string saveFolder = options.DataDirectory;
+        string settingsFolder = options.SettingsDirectory ?? options.DataDirectory, logFolder = options.LogDirectory ?? options.DataDirectory;
         foreach (var folder in new[] { saveFolder, settingsFolder, logFolder }.Distinct(StringComparer.Ordinal))
             if (DataFolder.Problem(folder) is { } problem) throw new DataFolderException(folder, problem);
         _lock = FolderLock.Acquire(saveFolder);
@@ -80,7 +101,7 @@ public sealed class GameHost : IDisposable
         try
         {
             var log = new Log();
-            if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
+            if (options.LogToConsole) log.AddSink(new ConsoleLogSink(options.ConsoleLevel));
             _fileLog = new FileLogSink(Path.Combine(logFolder, LogFileName));
             log.AddSink(_fileLog);
             foreach (var s in options.LogSinks) log.AddSink(s);
@@ -88,6 +109,8 @@ public sealed class GameHost : IDisposable
             var services = new EngineServices
             {
                 DataDirectory = options.DataDirectory,
+                SettingsDirectory = settingsFolder,
+                LogDirectory = logFolder,
                 SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : StartLanguage(settingsFolder),
                 Clock = options.Clock ?? new SystemClock(),
                 Screen = options.Screen ?? new FixedScreen(720, 1280),
@@ -101,7 +124,10 @@ public sealed class GameHost : IDisposable
             World.Content = new ContentStore(options.ContentRoot);
             World.Store = new KeyValueStore(Path.Combine(saveFolder, SaveFileName), log, () => services.Clock.Now);
             AttachPlatform(options);
-            log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+            foreach (var note in options.StartupNotes) log.Info(note);
+            log.Info(settingsFolder == options.DataDirectory && logFolder == options.DataDirectory
+                ? $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}"
+                : $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}, settings in {settingsFolder}, logs in {logFolder}");
 
             Check = new ContentCheck(World).Run();
             if (Check.Fatal.Count > 0)
@@ -128,11 +154,11 @@ public sealed class GameHost : IDisposable
 
     void AttachPlatform(GameOptions options)
     {
-        string dataDir = options.DataDirectory;
+        string settingsDir = World.Services.SettingsDirectory;
         var log = World.Log;
         Kelm.Platform.PlatformServices.Attach(World, new Kelm.Platform.PlatformOptions
         {
-            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(dataDir, log),
+            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(settingsDir, log),
             Offline = options.Offline,
             AdNetwork = options.AdNetwork,
             InteractiveAds = options.InteractiveAds,

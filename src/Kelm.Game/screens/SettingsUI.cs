@@ -1,6 +1,6 @@
 // SettingsUI: the settings screen (Top layer), from the menu and the pause panel. Two pages behind tabs:
-// General (volumes, fullscreen, window size, vertical sync, frame cap, language, pausing when the window is
-// left) and Keys (one button per action: press it, then the new key; Escape cancels; reset to the defaults).
+// General (volumes, fullscreen and window size (asked of the window, which keeps them), vertical sync, frame cap,
+// language, pausing when the window is left) and Keys (one button per action: press it, then the new key; Escape cancels; reset to the defaults).
 // Every change applies at once, except the language, which stands in for the device's and so applies at the
 // next start (the screen says so); the file is written when the screen closes.
 using System.Globalization;
@@ -26,6 +26,7 @@ public sealed class SettingsUI : UIBase
     Text? _languageNote;
     readonly Text?[] _keyTexts = new Text?[s_keyRows.Length];
     int _capturing = -1;
+    readonly List<(int Width, int Height)> _sizes = new();
     int _captureFrame;
 
     static PlayerSettings Settings => SingleMono<PauseController>.Instance.Settings;
@@ -44,13 +45,12 @@ public sealed class SettingsUI : UIBase
         _master = Slider("Master", v => { Settings.Master = v; Settings.ApplyToWorld(World); });
         _music = Slider("Music", v => { Settings.Music = v; Settings.ApplyToWorld(World); });
         _effects = Slider("Effects", v => { Settings.Effects = v; Settings.ApplyToWorld(World); });
-        _fullscreen = Switch("Fullscreen", on => { Settings.Fullscreen = on; World.Services.Window?.SetFullscreen(on); if (!on) ApplySize(); });
+        _fullscreen = Switch("Fullscreen", on => { if (World.Services.Window is { } w) w.Fullscreen = on; });
         _vsync = Switch("VSync", on => { Settings.VSync = on; ApplyPacing(); });
         _focusPause = Switch("FocusPause", on => Settings.PauseOnFocusLoss = on);
         _size = Choice("WindowSize", i =>
         {
-            (Settings.WindowWidth, Settings.WindowHeight) = PlayerSettings.WindowSizes[i];
-            ApplySize();
+            if (World.Services.Window is { } w && i < _sizes.Count) w.Resize(_sizes[i].Width, _sizes[i].Height);
         });
         _cap = Choice("FrameCap", i => { Settings.FrameCap = PlayerSettings.FrameCaps[i]; ApplyPacing(); });
         _language = Choice("Language", i =>
@@ -92,11 +92,6 @@ public sealed class SettingsUI : UIBase
         return c;
     }
 
-    void ApplySize()
-    {
-        if (!Settings.Fullscreen) World.Services.Window?.SetWindowSize(Settings.WindowWidth, Settings.WindowHeight);
-    }
-
     void ApplyPacing() => World.Services.Window?.SetFramePacing(Settings.VSync, Settings.FrameCap);
 
     public override void Open()
@@ -107,10 +102,11 @@ public sealed class SettingsUI : UIBase
         _master?.SetValueWithoutNotify(s.Master);
         _music?.SetValueWithoutNotify(s.Music);
         _effects?.SetValueWithoutNotify(s.Effects);
-        _fullscreen?.SetIsOnWithoutNotify(s.Fullscreen);
+        var window = World.Services.Window;
+        _fullscreen?.SetIsOnWithoutNotify(window?.Fullscreen ?? false);
         _vsync?.SetIsOnWithoutNotify(s.VSync);
         _focusPause?.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
-        _size?.SetOptions(SizeNames(), s.WindowSizeIndex());
+        _size?.SetOptions(SizeNames(window, out int current), current);
         _cap?.SetOptions(CapNames(), Math.Max(0, Array.IndexOf(PlayerSettings.FrameCaps, s.FrameCap)));
         _language?.SetOptions([ScreenParts.Language("跟随系统"), "English", "中文"], Math.Max(0, Array.IndexOf(PlayerSettings.Languages, s.Language)));
         ShowLanguageNote();
@@ -148,17 +144,27 @@ public sealed class SettingsUI : UIBase
         ShowKeys();
     }
 
-    static string[] SizeNames()
+    /// <summary>The window's size presets (those that fit its monitor) and which is nearest its size now; without a
+    /// window, a fixed list around the screen's size.</summary>
+    string[] SizeNames(IWindowControl? window, out int current)
     {
-        var names = new string[PlayerSettings.WindowSizes.Length];
+        _sizes.Clear();
+        if (window is not null) _sizes.AddRange(window.SizePresets);
+        if (_sizes.Count == 0) _sizes.AddRange(PlayerSettings.WindowSizes);
+        var now = window?.WindowedSize ?? (World.Services.Screen.Width, World.Services.Screen.Height);
+        current = 0;
+        var names = new string[_sizes.Count];
         for (int i = 0; i < names.Length; i++)
-            names[i] = string.Create(CultureInfo.InvariantCulture, $"{PlayerSettings.WindowSizes[i].W} × {PlayerSettings.WindowSizes[i].H}");
+        {
+            names[i] = string.Create(CultureInfo.InvariantCulture, $"{_sizes[i].Width} × {_sizes[i].Height}");
+            if (Math.Abs(_sizes[i].Height - now.Height) < Math.Abs(_sizes[current].Height - now.Height)) current = i;
+        }
         return names;
     }
 
     string[] CapNames()
     {
-        int hz = World.Services.Window?.MonitorRefreshRate ?? 60;
+        int hz = World.Services.Window?.RefreshRate ?? 60;
         var names = new string[PlayerSettings.FrameCaps.Length];
         for (int i = 0; i < names.Length; i++)
         {

@@ -233,10 +233,24 @@ public class PauseAndKeysTests
         Assert.False(t.World.Mix.Silenced);
     }
 
+    /// <summary>The window as the settings screen sees it, recording what it was asked.</summary>
+    sealed class FakeWindow : IWindowControl
+    {
+        public readonly List<string> Calls = new();
+        public bool Fullscreen { get; set { field = value; Calls.Add($"fullscreen {value}"); } }
+        public (int Width, int Height) WindowedSize { get; private set; } = (540, 960);
+        public IReadOnlyList<(int Width, int Height)> SizePresets { get; } = [(720, 1280), (540, 960), (360, 640)];
+        public void Resize(int width, int height) { WindowedSize = (width, height); Calls.Add($"resize {width}x{height}"); }
+        public int RefreshRate => 75;
+        public void SetFramePacing(bool vsync, int frameCap) => Calls.Add($"pacing {vsync} {frameCap}");
+        public void Quit() => Calls.Add("quit");
+    }
+
     [Fact]
     public void Settings_ChangedWithKeys_ApplyAtOnce_AndSurviveARestart()
     {
-        using var t = ToMenu();
+        var window = new FakeWindow();
+        using var t = ToMenu(s => s.Configure = w => w.Services.Window = window);
         var ui = t.World.UI;
         SingleMono<GlobalCanvas>.Instance.OpenUI("SettingsUI", UILayer.Top);
         TapKey(t, Key.Down); // shows the focus: the master volume
@@ -247,9 +261,15 @@ public class PauseAndKeysTests
         TapKey(t, Key.Down);
         TapKey(t, Key.Down);
         TapKey(t, Key.Down); // the fullscreen switch
-        TapKey(t, Key.Down); // the window size
+        TapKey(t, Key.Enter);
+        TapKey(t, Key.Down); // the window size: the window's presets, from its size now
         TapKey(t, Key.Right);
-        Assert.Equal((720, 1280), (Pause.Settings.WindowWidth, Pause.Settings.WindowHeight));
+        TapKey(t, Key.Down); // vertical sync
+        TapKey(t, Key.Down); // the frame cap: "Monitor (75 Hz)", then 30
+        var cap = t.FindObject(Top + "SettingsUI/Panel/General/FrameCap/Choice/Value")!.GetComponent<Text>()!;
+        Assert.Equal("Monitor (75 Hz)", cap.Value);
+        TapKey(t, Key.Right);
+        Assert.Equal(["fullscreen True", "resize 360x640", "pacing True 30"], window.Calls);
 
         // The keys page: bind J to the strike, then cancel a second binding with Escape.
         Tap(t, Top + "SettingsUI/Panel/Tabs/KeysTab");
@@ -269,7 +289,7 @@ public class PauseAndKeysTests
         t.RunFor(3.8f);
         Assert.Equal(0.8f, t.World.Mix.Master, 3);
         Assert.Equal(Key.J, t.World.Input.Bindings.Get(BindAction.Strike, 0));
-        Assert.Equal(720, Pause.Settings.WindowWidth);
+        Assert.Equal(30, Pause.Settings.FrameCap);
     }
 
     [Fact]
