@@ -242,7 +242,7 @@ public sealed class PlayerScript : Behaviour
         if (input.PointerHeld) return;
 
         var dir = MatchInput.KeyDirection(input);
-        if (input.GetKeyDown(Key.Space))
+        if (MatchInput.StrikeDown(input))
         {
             // Space is the lift: a strike, whether or not a walking key is held.
             _touchUp = true;
