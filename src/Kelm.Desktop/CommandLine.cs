@@ -17,6 +17,7 @@ public sealed class CommandLine
     public int? WindowWidth, WindowHeight;
     public bool Verbose;
     public bool Fullscreen;
+    public string? PadScript;
     public bool Mute;
     public string? PlaySound;
     public bool Demo;
@@ -72,6 +73,7 @@ public sealed class CommandLine
                                  and that matches keep ending; exit 1 at the end if not
           --frame-stats          developer: print the fight's frame times and the first frame's time at exit
           --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
+          --pad-script PATH      developer: play a gamepad from a script (see ScriptedPad) as pad 0
 
         exit codes:
           0  the run ended normally
@@ -125,6 +127,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--pad-script": c.PadScript = Next(); break;
                 case "--verbose": c.Verbose = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--play-sound": c.PlaySound = Next(); break;

@@ -264,6 +264,8 @@ public sealed class AIBase : Behaviour
         Play = true;
         isAttack = false;
         _status = Status.Walk;
+        // Someone may have walked onto the spot while the fighter got up, its root collider off.
+        ikRagdoll?.StandClear(Transform);
         if (_rigidbody is not null) _rigidbody.IsKinematic = false;
         if (_collider is not null) _collider.Enabled = true;
         ikRagdoll?.SetHands(false, null);

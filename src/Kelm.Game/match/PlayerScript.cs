@@ -242,7 +242,7 @@ public sealed class PlayerScript : Behaviour
         if (input.PointerHeld) return;
 
         var dir = MatchInput.KeyDirection(input);
-        if (input.GetKeyDown(Key.Space))
+        if (MatchInput.StrikeDown(input))
         {
             // Space is the lift: a strike, whether or not a walking key is held.
             _touchUp = true;
@@ -367,6 +367,8 @@ public sealed class PlayerScript : Behaviour
         if (ikRagdoll is not null) ikRagdoll.Downed = false;
         isAttack = false;
         CurrentStatus = Status.Walk;
+        // Someone may have walked onto the spot while the fighter got up, its root collider off.
+        ikRagdoll?.StandClear(Transform);
         if (MianRigidbody is not null) MianRigidbody.IsKinematic = false;
         if (mainCollider is not null) mainCollider.Enabled = true;
         var p = World.Input.PointerPosition;
