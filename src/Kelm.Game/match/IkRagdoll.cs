@@ -14,7 +14,9 @@ public sealed class IkRagdoll : Behaviour
     public List<SceneObject> Hands = new();
     public Dictionary<string, SceneObject> keyValueHands = new(StringComparer.Ordinal);
     public AIBase? AIBase;
+    /// <summary>The player's fighter when this is the player's body, else none.</summary>
     public PlayerScript? PlayerController;
+    /// <summary>"Body down": the settle watch runs (set at a knock-down, cleared when it gets up or goes out).</summary>
     public bool Bo_Die;
     public Transform? CameraFollowTrm;
     public Transform? HatBase;
@@ -23,7 +25,9 @@ public sealed class IkRagdoll : Behaviour
     public bool Downed;
     /// <summary>Game time of the last getting-up (a knock-down zone spares a fighter standing up inside it).</summary>
     [NonSerialized] public float GotUpAt = float.NegativeInfinity;
+    /// <summary>"Body flying": never set by anything; read as false.</summary>
     public bool Bo_fly;
+    /// <summary>"Body out": the fighter has left the arena and is eliminated.</summary>
     public bool Bo_Out;
     public int MinCount;
 
@@ -380,6 +384,7 @@ public sealed partial class RagdollCollider : Behaviour
     public Rigidbody? _rigidbody;
     public Collider? _collider;
     public Transform? Parent;
+    /// <summary>The bone's horizontal offset from the model's origin at set-up ("Vector3" is its given name): where the root goes when the body gets up.</summary>
     public Vector3 Vector3;
 
     public void Init(IkRagdoll ik)
