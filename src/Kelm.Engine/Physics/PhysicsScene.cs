@@ -143,27 +143,6 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         return mask;
     }
 
-    /// <summary>Applies a settings record: layer names, pairs of layers that do not touch, gravity, solver.</summary>
-    public void Apply(PhysicsSettings settings)
-    {
-        for (int i = 0; i < settings.Layers.Count && i < LayerCount; i++) SetLayerName(i, settings.Layers[i]);
-        foreach (var pair in settings.IgnoredLayerPairs)
-        {
-            int sep = pair.IndexOf('/');
-            if (sep <= 0) continue;
-            int a = NameToLayer(pair[..sep].Trim()), b = NameToLayer(pair[(sep + 1)..].Trim());
-            if (a < 0 || b < 0)
-            {
-                _world.Log.Warning($"physics settings: unknown layer in \"{pair}\"");
-                continue;
-            }
-            SetLayerCollision(a, b, false);
-        }
-        if (settings.Gravity is { Length: 3 } g) Gravity = new Vector3(g[0], g[1], g[2]);
-        if (settings.SolverIterations > 0) SolverIterations = (settings.SolverIterations, Math.Max(0, settings.RelaxationIterations));
-        if (settings.Substeps > 0) Substeps = settings.Substeps;
-    }
-
     // ---- pairs that never touch ------------------------------------------------------------------
 
     readonly Dictionary<long, int> _ignoredBodies = new();
@@ -247,14 +226,16 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (!a.IsTrigger && !b.IsTrigger) return true;
 
         // A trigger pair: no contact, only the exact overlap, recorded for after the step.
-        // Only a pair with an awake side counts. Jitter keeps a pair of two still proxies (asleep, or static) only until
-        // its broad phase prunes it, a few slots of its pair table per update: when that happens depends on the pair's
-        // slot, and the table's hash is seeded afresh by every process, so heard here such a pair would enter a step
-        // earlier in one run of a seed than in another. A still pair that already overlaps is tested again after the
-        // step (DispatchTriggers); an overlap that begins between still colliders (one switched on, resized or made a
-        // trigger) wakes its body (SyncCollider) and enters with the first step it is awake.
+        // Two static colliders never meet. Of the others only a pair with an awake side counts: Jitter keeps a pair of
+        // two still proxies (asleep, or static after its first second) only until its broad phase prunes it, a few
+        // slots of its pair table per update; when that happens depends on the pair's slot, and the table's hash is
+        // seeded afresh by every process, so heard here such a pair would enter a step earlier in one run of a seed
+        // than in another. A still pair that already overlaps is tested again after the step (DispatchTriggers); an
+        // overlap that begins between still colliders (one switched on, resized or made a trigger) wakes its body
+        // (SyncCollider) and enters with the first step it is awake.
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
+        if (ba.MotionType == Jitter2.Dynamics.MotionType.Static && bb.MotionType == Jitter2.Dynamics.MotionType.Static) return false;
         if (!ba.IsActive && !bb.IsActive) return false;
         if (Overlaps(a, b)) AddCurrent(ca, cb);
         return false;
@@ -311,17 +292,4 @@ internal sealed class ColliderShape : TransformedShape
 
     public ColliderShape(RigidBodyShape shape, Collider collider, in JVector translation, in JMatrix rotation)
         : base(shape, translation, rotation) => Collider = collider;
-}
-
-/// <summary>Physics configuration authored as content: layer names by index, pairs of layer names that never
-/// touch ("Bone/Bone"), gravity and solver settings (0 keeps the default).</summary>
-[Serializable]
-public sealed class PhysicsSettings
-{
-    public List<string> Layers = new();
-    public List<string> IgnoredLayerPairs = new();
-    public float[]? Gravity;
-    public int SolverIterations;
-    public int RelaxationIterations = 4;
-    public int Substeps;
 }

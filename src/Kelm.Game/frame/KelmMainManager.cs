@@ -39,7 +39,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         Hintdata = Require<LanguageData>(world, "Datas/LanguageData");
         playerNameData = Require<PlayerNameData>(world, "Datas/PlayerNameData");
         resourcesInfoData = Require<ResourcesInfoData>(world, "Datas/ResourcesInfoData");
-        Settings = new GameSettings(world.Services.DataDirectory, world.Log);
+        Settings = new GameSettings(world.Services.SettingsDirectory, world.Log);
         InitLanguageInfo();
     }
 
@@ -74,6 +74,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         SingleMono<GlobalUI3D>.Instance.Init();                                          // 6
         AdsInit();                                                                       // 7
         SingleMono<SceneManager>.Instance.Init();                                        // 8
+        SingleMono<PauseController>.Instance.Init();
     }
 
     /// <summary>Height in canvas units of the placeholder banner for a screen <paramref name="screenHeight"/> pixels high.</summary>
