@@ -18,6 +18,7 @@ public sealed class CommandLine
     public string? PlaySound;
     public bool Demo;
     public string? Screenshot;
+    public string? Shots;
     public int? MatchLevel;
     public bool Bot;
     public bool Offline;
@@ -48,6 +49,7 @@ public sealed class CommandLine
           --play-sound NAME      developer: start the sound table entry NAME at once
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
+          --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
@@ -96,6 +98,7 @@ public sealed class CommandLine
                 case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--shots": c.Shots = Next(); break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;

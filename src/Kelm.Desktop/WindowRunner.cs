@@ -134,6 +134,7 @@ public static class WindowRunner
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false;
+        var shots = cl.Shots is { } prefix ? new MatchShots(prefix) : null;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
@@ -195,6 +196,8 @@ public static class WindowRunner
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
+            if (shots?.Due(world) is { } shotPath) SaveScreenshot(shotPath, world.Log);
+            if (shots is { Done: true }) last = true;
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;
