@@ -8,7 +8,7 @@ namespace Kelm.Desktop;
 
 public sealed class MatchShots
 {
-    /// <summary>Game seconds after the match start of the first two pictures, and after the first elimination of the last.</summary>
+    /// <summary>Game seconds after the match start of the first two pictures, and real seconds after the first elimination of the last (a fall of the player freezes the game).</summary>
     public const float StartAt = 1.2f, MidAt = 4.5f, KnockOffAfter = 0.45f;
 
     readonly string _prefix;
@@ -29,13 +29,13 @@ public sealed class MatchShots
         {
             _subscribed = true;
             director.MatchStarted += () => { if (_startedAt < 0) _startedAt = world.Time.GameTime; };
-            director.FighterEliminated += _ => { if (_outAt < 0 && _startedAt >= 0) _outAt = world.Time.GameTime; };
+            director.FighterEliminated += _ => { if (_outAt < 0 && _startedAt >= 0) _outAt = world.Time.UnscaledTime; };
         }
         if (_startedAt < 0) return null;
         float t = world.Time.GameTime;
         if ((_saved & 1) == 0 && t - _startedAt >= StartAt) return Take(1, "start");
         if ((_saved & 2) == 0 && (t - _startedAt >= MidAt || _outAt >= 0)) return Take(2, "mid");
-        if ((_saved & 4) == 0 && _outAt >= 0 && t - _outAt >= KnockOffAfter) return Take(4, "knockoff");
+        if ((_saved & 4) == 0 && _outAt >= 0 && world.Time.UnscaledTime - _outAt >= KnockOffAfter) return Take(4, "knockoff");
         return null;
     }
 
