@@ -19,6 +19,7 @@ public sealed class CommandLine
     public bool Demo;
     public string? Screenshot;
     public string? Shots;
+    public bool SoundLog;
     public int? MatchLevel;
     public bool Bot;
     public bool Offline;
@@ -47,6 +48,7 @@ public sealed class CommandLine
           --fullscreen           start in fullscreen (F11 toggles)
           --mute                 no sound
           --play-sound NAME      developer: start the sound table entry NAME at once
+          --sound-log            developer: log every sound started, with its time
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
           --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
@@ -99,6 +101,7 @@ public sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--shots": c.Shots = Next(); break;
+                case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;

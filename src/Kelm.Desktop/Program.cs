@@ -34,6 +34,7 @@ public static class Program
         };
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
         RaylibAudio.StartSound = cl.PlaySound;
+        RaylibAudio.LogPlays = cl.SoundLog;
         try
         {
             return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);
