@@ -198,9 +198,11 @@ public sealed class FightHud
         _cueSmall.Value = small;
         var cue = _cueGroup.SceneObject;
         Show(cue, _cueGroup, CueTime);
+        // A pop from larger to its size: a plain scale tween (the engine's punch and shake tweens draw from the
+        // shared generator, which the fight's dressing must never touch).
         cue.Transform.DOKill();
-        cue.Transform.LocalScale = Vector3.One;
-        if (big.Length > 0) cue.Transform.DOPunchScale(new Vector3(0.35f), 0.45f, 6);
+        cue.Transform.LocalScale = new Vector3(big.Length > 0 ? 1.45f : 1.15f);
+        cue.Transform.DOScale(1f, 0.3f);
     }
 
     void Show(SceneObject o, CanvasGroup group, float seconds)

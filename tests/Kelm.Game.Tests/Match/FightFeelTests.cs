@@ -131,20 +131,28 @@ public class FightFeelTests
     [Fact]
     public void TheFeelsDraws_LeaveTheSharedGeneratorAlone()
     {
-        // Two matches of one seed, one of them with a flurry of swings, blows' flashes and coin payments on top:
-        // the shared generator must stand at the same place in both.
-        using var plain = QuietMatch(2, seed: 11);
-        using var dressed = QuietMatch(2, seed: 11);
-        var ai = dressed.Director.aIBases[0];
-        for (int i = 0; i < 6; i++)
+        // Two matches of one seed, one of them with knock-out cues, a flurry of swings, blows' flashes and coin
+        // payments on top: the shared generator must stand at the same place in both.
+        static uint NextDraw(bool dressed)
         {
-            FightFeel.Swung(dressed.Player.ikRagdoll!);
-            FightFeel.Struck(ai.ikRagdoll!, ai.ikRagdoll!.rigidbodies[0]);
-            FightFeel.CoinsPaid();
+            using var t = QuietMatch(2, seed: 11);
+            if (dressed)
+            {
+                var ai = t.Director.aIBases[0];
+                var hud = SingleMono<FightFeel>.Instance.Hud!;
+                hud.Eliminated(ai.SceneObject);
+                hud.Won();
+                for (int i = 0; i < 6; i++)
+                {
+                    FightFeel.Swung(t.Player.ikRagdoll!);
+                    FightFeel.Struck(ai.ikRagdoll!, ai.ikRagdoll!.rigidbodies[0]);
+                    FightFeel.CoinsPaid();
+                }
+            }
+            t.Frames(20);
+            return t.World.Random.NextUInt();
         }
-        plain.Frames(20);
-        dressed.Frames(20);
-        Assert.Equal(plain.World.Random.NextUInt(), dressed.World.Random.NextUInt());
+        Assert.Equal(NextDraw(false), NextDraw(true));
     }
 
     [Fact]
