@@ -12,6 +12,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "matches-run") return MatchStatsBench.RunOne(args);
         bool all = args.Length == 0;
         var output = Console.Out;
         PrintMachine(output);
@@ -34,6 +35,15 @@ public static class Program
                 figures.Add(FormattableString.Invariant($"window_bare_ms={w.BareMs:0.000}"));
                 figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
             }
+        }
+        // Not part of a full run (minutes of matches): the fight's statistics on every arena.
+        int matches = Array.IndexOf(args, "matches");
+        if (matches >= 0)
+        {
+            int seeds = matches + 1 < args.Length && int.TryParse(args[matches + 1], out int s) ? s : 5;
+            double seconds = matches + 2 < args.Length && double.TryParse(args[matches + 2], CultureInfo.InvariantCulture, out double sec) ? sec : 600;
+            int? only = matches + 3 < args.Length && int.TryParse(args[matches + 3], out int l) ? l : null;
+            MatchStatsBench.Print(output, seeds, seconds, only);
         }
         if (args.Contains("profile")) ProfileBench.Run(output);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);

@@ -58,20 +58,23 @@ for i, (x, z) in enumerate([(-4.8, -4.8), (4.8, -4.8), (-4.8, 4.8), (4.8, 4.8)])
     ch.append(block(f"Stone{i}", [x, 0.35, z], [0.9, 0.7, 0.9], stone))
 for i, (x, z) in enumerate([(-2.4, 3.6), (2.0, -3.2), (3.8, 1.6), (-3.7, -1.2), (0.4, 4.6)]):
     ch.append(deco(f"Flower{i}", [x, 0.06, z], [0.25, 0.12, 0.25], flower))
-ch += [spawns([(-3.4, -3.4), (3.4, -3.4), (3.4, 3.4), (0, -1.2)]), volume(5.5, 5.5)]
+ch += [spawns([(-3.4, -3.4), (3.4, -3.4), (3.4, 3.4), (-3.4, 3.4), (0, -1.2)]), volume(5.5, 5.5)]
 levels.append(("Meadow", ch, [0.55, 0.78, 0.95, 1], "#7cc86a"))
 
 # 1 Ring: a small octagonal ring for a one-on-one duel.
 canvas = mat("RingCanvas", [0.93, 0.9, 0.82]); apron = mat("RingApron", [0.82, 0.22, 0.2])
 post = mat("RingPost", [0.2, 0.3, 0.75])
-ch = [block("Floor", [0, -0.5, 0], [11.5, 1, 11.5], canvas)]
+RS, RP = 15.0, 4.5  # the ring's side and the start points' distance from its middle
+RH = RS / 2
+ch = [block("Floor", [0, -0.5, 0], [RS, 1, RS], canvas)]
 ch.append(deco("Centre", [0, 0.01, 0], [2.2, 0.02, 2.2], apron, rot=[0, 45, 0]))
-ch.append(deco("Apron", [0, -1.5, 0], [11.9, 1.0, 11.9], apron))
-ch.append(deco("Skirt", [0, -2.6, 0], [10.5, 1.2, 10.5], post))
+ch.append(deco("Apron", [0, -1.5, 0], [RS + 0.4, 1.0, RS + 0.4], apron))
+ch.append(deco("Skirt", [0, -2.6, 0], [RS - 1, 1.2, RS - 1], post))
 for i in range(4):
     a = math.radians(45 + 90 * i)
-    ch.append(block(f"Post{i}", [7.6 * math.cos(a), 0.6, 7.6 * math.sin(a)], [0.45, 1.2, 0.45], post))
-ch += [spawns([(0, 3.2), (0, -3.2)]), volume(5.75, 5.75, margin=0.35)]
+    r = (RH - 0.375) * math.sqrt(2)
+    ch.append(block(f"Post{i}", [r * math.cos(a), 0.6, r * math.sin(a)], [0.45, 1.2, 0.45], post))
+ch += [spawns([(0, RP), (0, -RP)]), volume(RH, RH, margin=0.35)]
 levels.append(("Ring", ch, [0.16, 0.14, 0.22, 1], "#e0453a"))
 
 # 2 Ice cross: a plus of ice floes; the arms are narrow and easy to slip off.
@@ -115,7 +118,7 @@ ch = [block("Deck", [0, -0.5, 0], [16, 1, 9], marble),
 for i, x in enumerate((-7.5, 7.5)):
     for j, z in enumerate((-4.1, 4.1)):
         ch.append(block(f"Pillar{i}{j}", [x, 0.9, z], [0.7, 1.8, 0.7], gold))
-ch += [spawns([(-6.5, -2.5), (6.5, 2.5), (-6.5, 2.5), (6.5, -2.5), (0, -3.2)]), volume(8, 4.5)]
+ch += [spawns([(-6.5, -2.5), (6.5, 2.5), (-6.5, 2.5), (6.5, -2.5), (0, 3.2), (0, -3.2)]), volume(8, 4.5)]
 levels.append(("SkyTemple", ch, [0.98, 0.8, 0.62, 1], "#f2d58a"))
 
 os.makedirs(f"{ROOT}/Prefabs/Panel", exist_ok=True)
@@ -145,7 +148,7 @@ for i, (key, ch, cam, thumb) in enumerate(levels):
         with open(thumb_file, "w") as f:
             json.dump(img, f, indent=1)
     out.append({"Panet": f"Prefabs/Panel/{name}", "PanetImage": f"Prefabs/PanelImage/PanetImage{i}",
-                "CameColor": cam, "AiS": {"game": "Prefabs/AI/AI"}})
+                "CameColor": cam, "AiS": {"game": "Prefabs/AI/AI_Champion" if key == "Ring" else "Prefabs/AI/AI"}})
 with open(f"{ROOT}/Datas/LevelInfoData.asset.json", "w") as f:
     json.dump({"type": "LevelInfoData", "LevelS": out}, f, indent=2)
 if USE_MATERIALS:

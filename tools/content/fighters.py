@@ -233,11 +233,12 @@ def player_root():
     return obj("Player", tag="Player", layer=LAYER_FIGHTER, comps=root_body() + [{"type": "PlayerScript"}], children=[rig])
 
 
-def ai_root():
+def ai_root(name="AI", reach=0):
+    """reach: how far ahead of the root the attack zone sits (it always faces where the fighter walks)."""
     zone = obj("AttackColl", layer=LAYER_ZONE, comps=[
-        {"type": "CapsuleCollider", "IsTrigger": True, "Center": [0, 1.0, 0], "Radius": 1.0, "Height": 2.2},
+        {"type": "CapsuleCollider", "IsTrigger": True, "Center": [0, 1.0, reach], "Radius": 1.0, "Height": 2.2},
         {"type": "AttackColl"}])
-    return obj("AI", tag="AI", layer=LAYER_FIGHTER, comps=root_body(), children=[zone])
+    return obj(name, tag="AI", layer=LAYER_FIGHTER, comps=root_body(), children=[zone])
 
 
 def fist():
@@ -576,14 +577,18 @@ def windup_pose():
 
 def jab_clips():
     g = guard()
-    # Player: fist out at 0.16 s, held to 0.36 s, back in guard by 0.55 s.
-    player = [(0, g), (0.06, lerp_pose(g, windup_pose(), 0.5)), (0.16, jab_pose(1.0)), (0.36, jab_pose(0.96)),
-              (0.5, jab_pose(0.25)), (0.6, g)]
-    # Computer fighter: a readable wind-up, fist out from 0.47 s to 0.8 s, back by 1.0 s.
-    ai = [(0, g), (0.38, windup_pose()), (0.47, jab_pose(1.0)), (0.8, jab_pose(0.95)), (0.92, jab_pose(0.3)), (1.0, g)]
+    w = windup_pose()
+    # The fist is drawn back while the blow is readied and only sweeps out once the hitting moment has opened, so
+    # it passes through everything from a body touching its own to its full reach while it can hurt.
+    # Player: hurts 0.2 s .. 0.35 s after the lift; drawn back by 0.2 s, full reach at 0.32 s, back in guard by 0.62 s.
+    player = [(0, g), (0.08, lerp_pose(g, w, 0.8)), (0.2, w), (0.32, jab_pose(1.0)), (0.4, jab_pose(0.96)),
+              (0.52, jab_pose(0.3)), (0.62, g)]
+    # Computer fighter: hurts 0.5 s .. 0.8 s; a readable wind-up held to 0.5 s, full reach at 0.7 s, back by 1.0 s.
+    ai = [(0, g), (0.38, w), (0.5, lerp_pose(w, jab_pose(0.0), 0.15)), (0.7, jab_pose(1.0)), (0.8, jab_pose(0.96)),
+          (0.92, jab_pose(0.3)), (1.0, g)]
     out = {}
-    out["JabR"] = clip("JabR", 0.6, False, player, "smooth")
-    out["JabL"] = clip("JabL", 0.6, False, [(t, mirror(p)) for t, p in player], "smooth")
+    out["JabR"] = clip("JabR", 0.62, False, player, "smooth")
+    out["JabL"] = clip("JabL", 0.62, False, [(t, mirror(p)) for t, p in player], "smooth")
     out["JabR_AI"] = clip("JabR_AI", 1.0, False, ai, "smooth")
     out["JabL_AI"] = clip("JabL_AI", 1.0, False, [(t, mirror(p)) for t, p in ai], "smooth")
     return out
@@ -842,6 +847,9 @@ def main():
     write("Prefabs/AI/MC.prefab.json", model)
     write("Prefabs/Main/Player.prefab.json", player_root())
     write("Prefabs/AI/AI.prefab.json", ai_root())
+    # The ring's champion reads a blow coming: its zone reaches 1.5 m further ahead, so it swings while an opponent
+    # walks in, and a duel is a fight instead of a lesson (an ordinary fighter always strikes second there).
+    write("Prefabs/AI/AI_Champion.prefab.json", ai_root("AI_Champion", reach=1.5))
     write("Prefabs/Weapon/Null.prefab.json", fist())
     ws = weapons()
     for n, w in ws.items():

@@ -116,6 +116,10 @@ public sealed class AIBase : Behaviour
         FighterMotion.Walk(Transform, _rigidbody, step);
     }
 
+    /// <summary>Whether a target can still be fought: there, standing, in play, its root collider on.</summary>
+    static bool Standing(SceneObject? target) =>
+        target is not null && !target.IsGone && !RootColliderOff(target) && BodyOf(target) is { Downed: false, Bo_Out: false };
+
     static bool RootColliderOff(SceneObject root) => root.GetComponent<Collider>() is { } c && !c.Enabled;
 
     void Face()
@@ -186,6 +190,9 @@ public sealed class AIBase : Behaviour
         Invoke(nameof(PlayAttackEvent), SwingDelay);
         _status = Status.Attack;
         IsAttack = true;
+        // Back-to-back swings never pass through the frame step that picks targets: a fighter that got up (which
+        // clears its target) or whose target went down would otherwise swing at air wherever it faces, for ever.
+        if (!Standing(AttackObj)) AttackObj = GetAttackObj();
         Face();
     }
 

@@ -15,6 +15,12 @@ public sealed class PanlDieColl : Behaviour
         if (body is null || body.Bo_Out) return;
         // Between matches (a fighter being put away, the showcase's scenery) nobody is eliminated.
         if (!SingleMono<SceneManager>.Instance.Play) return;
+        Eliminate(body);
+    }
+
+    /// <summary>Takes a fighter out of the match: its body is out, its root collider off, and the director is told.</summary>
+    public static void Eliminate(IkRagdoll body)
+    {
         if (body.PlayerController is { } player)
         {
             if (player.cameraScript is not null) player.cameraScript._CameraStatus = Status.Null;

@@ -44,6 +44,16 @@ public sealed class CameraScript : Behaviour
 
     public void SetAttack() => _CameraStatus = Status.Attack;
 
+    bool _flourishing;
+
+    /// <summary>The match was cleared: a victory move-in under way stops and hands over to nothing.</summary>
+    public void StopFlourish()
+    {
+        if (!_flourishing) return;
+        _flourishing = false;
+        _MianCamer?.Transform.DOKill();
+    }
+
     protected override void LateUpdate()
     {
         if (!SingleMono<SceneManager>.Instance.Play) return;
@@ -64,8 +74,9 @@ public sealed class CameraScript : Behaviour
     /// the match and opens the victory screen.</summary>
     void StartFlourish()
     {
-        _onMovedIn ??= () => SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered);
+        _onMovedIn ??= () => { if (_flourishing) SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered); };
         _onCovered ??= CurtainClosed;
+        _flourishing = true;
         if (_MianCamer is null) { _onMovedIn(); return; }
         var cam = _MianCamer.Transform;
         if (PlayerScript.Instance is { } player) cam.LookAt(player.Transform.Position);
@@ -74,6 +85,8 @@ public sealed class CameraScript : Behaviour
 
     void CurtainClosed()
     {
+        if (!_flourishing) return;
+        _flourishing = false;
         SingleMono<SceneManager>.Instance.RecyclePanet();
         SingleMono<GlobalCanvas>.Instance.OpenUI("EndUI", UILayer.Middle);
     }

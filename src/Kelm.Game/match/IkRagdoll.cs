@@ -283,15 +283,19 @@ public sealed class IkRagdoll : Behaviour
         hip.SetParent(root.Parent, true);
         var offset = hip.SceneObject.GetComponent<RagdollCollider>()?.Vector3 ?? Vector3.Zero;
         root.Position = hip.Position + offset;
-        // The hip lies a little above the ground: stand the root on the ground under it, or the fighter would
-        // get up floating at hip height and drop when its root body wakes.
-        if (World.Physics.Raycast(hip.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ground, 2f, GroundMask))
+        // The hip lies a little above the ground, or high up across another fighter or a pile of bodies: stand the
+        // root on the floor under it (the ray passes through fighters and bones), or the fighter would get up at
+        // hip height, on someone's head. Over the edge there is no floor, and the root stays at the hip.
+        if (World.Physics.Raycast(hip.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ground, GroundRay, GroundMask))
             root.Position = new Vector3(root.Position.X, ground.Point.Y, root.Position.Z);
         // The fighter stands upright: only the horizontal part of the body's facing turns it.
         var facing = GetIKAngle();
         facing.Y = 0;
         if (facing.LengthSquared() > 1e-6f) root.Rotation = MathUtil.LookRotation(Vector3.Normalize(facing), root.Up);
     }
+
+    /// <summary>How far below the hip the floor is looked for: farther than any pile of bodies is high.</summary>
+    public const float GroundRay = 25f;
 
     /// <summary>What a fighter stands on: everything but fighters, bones, attack zones and weapons.</summary>
     static readonly int GroundMask = PhysicsScene.AllLayers & ~((1 << FighterLayers.Fighter) | (1 << FighterLayers.Ragdoll)

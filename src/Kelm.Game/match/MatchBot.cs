@@ -86,8 +86,21 @@ public sealed class MatchBot : Behaviour
             else if (second != Vector3.Zero && GroundAhead(here, second)) dir = second;
             else { Release(input, strike: false); return; }
         }
-        input.FeedPointerMove(_origin + new Vector2(dir.X, dir.Z) * DragPixels);
+        // The drag counts from where the fighter takes the touch to have begun: the press, or where the finger was
+        // when it got up (a finger held through a knock-down walks relative to that). A person drags on from there;
+        // dragging from the first press would stand still after a get-up whenever the way is unchanged.
+        var from = player.OriginPoint == Vector3.Zero ? _origin : new Vector2(player.OriginPoint.X, player.OriginPoint.Y);
+        if (Vector2.Distance(from, _origin) > MaxDrift)
+        {
+            // Far from where it began: lift, and press afresh.
+            Release(input, strike: false);
+            return;
+        }
+        input.FeedPointerMove(from + new Vector2(dir.X, dir.Z) * DragPixels);
     }
+
+    /// <summary>How far, in pixels, the start of the drag may wander from the first press through get-ups.</summary>
+    public float MaxDrift = 300f;
 
     /// <summary>How far ahead of the fighter's root the bot looks for floor.</summary>
     public float EdgeLookAhead = 0.9f;

@@ -155,6 +155,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         PlayerShow();
         for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
         Bo_Win = false;
+        PlayerOut = false;
         Play = true;
         Invoke(nameof(LoadWeapon), WeaponDropDelay);
         MatchStarted?.Invoke();
@@ -283,6 +284,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         FighterEliminated?.Invoke(obj);
         if (Player is not null && obj == Player.SceneObject)
         {
+            PlayerOut = true;
             PlayerFell?.Invoke();
             SingleMono<GlobalCanvas>.Instance.OpenUI("ContinueUI", UILayer.Middle);
             return;
@@ -290,9 +292,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
         People.Remove(obj);
         if (People.Count == 1)
         {
-            Bo_Win = true;
-            Player?.Win();
-            MatchWon?.Invoke();
+            // The player is out and the revive offer is open: no victory starts behind it (a decline would clear
+            // the match and the victory would still pay and open its screen over the menu). A revive wins it.
+            if (!PlayerOut) Victory();
             return;
         }
         for (int i = 0; i < People.Count; i++)
@@ -301,6 +303,25 @@ public sealed class SceneManager : SingleMono<SceneManager>
             if (Player is not null && root == Player.SceneObject) continue;
             root.GetComponent<AIBase>()?.AttackObject.Remove(obj);
         }
+    }
+
+    /// <summary>The player's fighter has gone out and the revive offer stands: from the fall to a revive or the
+    /// match's clearing.</summary>
+    bool PlayerOut;
+
+    void Victory()
+    {
+        Bo_Win = true;
+        Player?.Win();
+        MatchWon?.Invoke();
+    }
+
+    /// <summary>The player is back after a revive: when every opponent went out while the offer stood, that is a
+    /// victory now.</summary>
+    public void PlayerRevived()
+    {
+        PlayerOut = false;
+        if (Play && !Bo_Win && People.Count == 1 && Player is not null && People[0] == Player.SceneObject) Victory();
     }
 
     internal void ReportKnockDown(IkRagdoll body) => FighterKnockedDown?.Invoke(body);
@@ -321,11 +342,13 @@ public sealed class SceneManager : SingleMono<SceneManager>
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;
+        PlayerOut = false;
         scalerS = new List<SceneObject>();
         if (Panl is not null) World.Destroy(Panl);
         if (ItemParent is not null) World.Destroy(ItemParent);
         Panl = null;
         ItemParent = null;
+        Player?.cameraScript?.StopFlourish();
         Player?.Close();
     }
 

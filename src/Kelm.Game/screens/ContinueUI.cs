@@ -77,6 +77,7 @@ public sealed class ContinueUI : UIBase
         player?.Close();
         player?.Show();
         Close();
+        SingleMono<SceneManager>.Instance.PlayerRevived();
     }
 
     public void OnOffBut()

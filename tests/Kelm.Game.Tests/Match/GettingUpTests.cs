@@ -30,4 +30,47 @@ public sealed class GettingUpTests
         Assert.True(a.Play, "the fighter never got up");
         Assert.True(Vector3.Distance(start, a.Transform.Position) > 0.3f, "the blow did not move the fighter");
     }
+
+    [Fact]
+    public void A_computer_fighter_that_gets_up_with_its_opponent_behind_it_turns_and_knocks_it_down()
+    {
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
+        var a = d.aIBases[0];
+        var b = d.aIBases[1];
+        t.ParkFighters(a, b);
+        float y = t.Player.Transform.Position.Y;
+        a.Transform.Position = new Vector3(0, y, 0);
+        b.Transform.Position = new Vector3(0, y, 3);
+        t.Frames(2);
+        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], new Vector3(0, 20, 0));
+        Assert.True(t.RunUntil(() => !a.ikRagdoll.Downed, 8f), "the fighter never settled");
+        // It stands up where it lies; its opponent stands close behind it, in its attack zone.
+        b.Transform.Position = a.Transform.Position - a.Transform.Forward * 0.9f;
+        b.Transform.Rotation = MathUtil.LookRotation(a.Transform.Forward, Vector3.UnitY);
+        a.attackColl!.Collider!.Enabled = true;
+        Assert.True(t.RunUntil(() => a.Play, 3f));
+        Assert.True(t.RunUntil(() => b.Downed, 3f), "the fighter swung at air instead of turning to its opponent");
+    }
+
+    [Fact]
+    public void A_fighter_getting_up_across_another_stands_on_the_floor_not_on_its_head()
+    {
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
+        var a = d.aIBases[0];
+        var b = d.aIBases[1];
+        t.ParkFighters(a, b);
+        float floor = t.Player.Transform.Position.Y;
+        b.Transform.Position = new Vector3(0, floor, 0);
+        t.Frames(2);
+        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
+        // The body lies across the other fighter's head and shoulders when it comes to rest.
+        var hip = a.ikRagdoll.rigidbodies[0];
+        hip.IsKinematic = true;
+        hip.Transform.Position = new Vector3(0.1f, floor + 1.9f, 0);
+        t.Frames(1);
+        a.ikRagdoll.GetUp();
+        Assert.InRange(a.Transform.Position.Y, floor - 0.03f, floor + 0.03f);
+    }
 }

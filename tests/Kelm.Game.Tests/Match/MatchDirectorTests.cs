@@ -235,4 +235,41 @@ public class MatchDirectorTests
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void The_last_opponent_falling_while_the_revive_offer_stands_wins_nothing_and_a_decline_ends_on_the_menu()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(1);
+        t.RunFor(0.5f);
+        int coins = GameState.Coin;
+        bool firstWin = GameState.FirstWin;
+        // One slow frame: the player goes out, then the last opponent, then the player declines the offer.
+        PanlDieColl.Eliminate(t.Player.ikRagdoll!);
+        PanlDieColl.Eliminate(d.aIBases[^1].ikRagdoll!);
+        Assert.False(d.Bo_Win);
+        var offer = (ContinueUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["ContinueUI"];
+        offer.OnOffBut();
+        t.RunFor(4f);
+        Assert.False(d.Play);
+        Assert.False(t.UIRequested("EndUI"), "the victory screen came up over the menu");
+        Assert.True(SingleMono<GlobalCanvas>.Instance.UIGameObjects["MainUI"].SceneObject.ActiveSelf);
+        Assert.Equal(coins, GameState.Coin);
+        Assert.Equal(firstWin, GameState.FirstWin);
+    }
+
+    [Fact]
+    public void A_revive_after_every_opponent_went_out_while_the_offer_stood_is_a_victory()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(1);
+        t.RunFor(0.5f);
+        PanlDieColl.Eliminate(t.Player.ikRagdoll!);
+        PanlDieColl.Eliminate(d.aIBases[^1].ikRagdoll!);
+        var offer = (ContinueUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["ContinueUI"];
+        offer.RewardCallback();
+        Assert.True(d.Bo_Win);
+        Assert.True(t.RunUntil(() => t.UIRequested("EndUI"), 5f), "the victory screen never came");
+    }
 }
+

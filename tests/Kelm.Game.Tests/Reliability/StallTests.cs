@@ -14,7 +14,12 @@ public class StallTests
     {
         using var t = TestHost.Start();
         var d = t.StartMatch(LevelWithZone(t));
-        foreach (var ai in d.aIBases) ai.Play = false;
+        // Nobody walks or swings by itself (a neighbour's swing would knock the fighter down too).
+        foreach (var ai in d.aIBases)
+        {
+            ai.Play = false;
+            if (ai.attackColl?.Collider is { } attackZone) attackZone.Enabled = false;
+        }
         t.Frames(30);
         var zone = d.Panl!.GetComponentInChildren<PanlIKColl>()!.Transform.Position;
         var fighter = d.aIBases[0];
