@@ -1,10 +1,14 @@
 #!/usr/bin/env python3
 """Dresses the five arena templates with their scenery: the island's rim and underside, props, and the
 distant backdrop (clouds, hills, peaks, a floor far below). Every piece is a mesh with no collider, so
-nothing here can touch a fighter; moving pieces carry SceneryMotion (game time).
+nothing here can touch a fighter; moving pieces carry SceneryMotion (game time). It also gives the level table
+the arenas' names and sky colours and the arena materials their finish; puts the fight camera where a fighter
+reads and the edge shows; shapes the shop items that must read on the model; and puts the carousel notes on a
+plate of their own, with the arenas' names on their cards.
 
-Run from the repository root: python3 tools/content/dress_arenas.py. It replaces the child "Scenery" of
-each template, so it can be run again after a change."""
+Run from the repository root after tools/content/arenas.py, fighters.py and screens.py (which rewrite what
+this refines): python3 tools/content/dress.py. It replaces the children "Scenery" and
+"Backdrop" of each template, so it can be run again after a change."""
 import json
 import math
 import random
@@ -152,7 +156,7 @@ def floating_island(name, pos, size, top, deep, extra=None, motion=None):
 
 # ---- the arenas ----------------------------------------------------------------------------------
 
-def meadow():
+def meadow(template):
     rng = random.Random(10)
     s = rim(11, 11, "MeadowRim") + underside(11, 11, "MeadowEarth", "MeadowRock", rng=rng)
     for i, (x, z) in enumerate([(-1.6, 2.2), (2.9, 3.4), (-3.1, -2.6), (1.2, -4.3), (4.3, -1.0), (-4.3, 0.9), (0.3, 0.9), (-1.0, -0.8)]):
@@ -172,10 +176,11 @@ def meadow():
     return s, back
 
 
-def ring():
+def ring(template):
     rng = random.Random(11)
-    half = 5.374
-    s = rim(11.5, 11.5, "RingRim", height=0.06, width=0.18) + underside(11.5, 11.5, "RingPost", "RingStand", depth=4.5, rng=rng)
+    side = floor_size(template, "Floor")[0]
+    half = max(abs(c["position"][0]) for c in template["children"] if c["name"].startswith("Post"))
+    s = rim(side, side, "RingRim", height=0.06, width=0.18) + underside(side, side, "RingPost", "RingStand", depth=4.5, rng=rng)
     posts = [(half, half), (-half, half), (-half, -half), (half, -half)]
     ropes = [("RingRopeRed", 0.42), ("RingRopeWhite", 0.78), ("RingRopeBlue", 1.12)]
     for i in range(4):
@@ -192,7 +197,7 @@ def ring():
         s.append(mesh(f"Cap{i}", "Sphere", "RingRopeWhite", (x, 1.3, z), (0.4, 0.22, 0.4)))
     back = [far_floor("RingFloorFar", y=-20)]
     # The hall: stands on four sides, far below and around, with the crowd, and lamps above.
-    for i, (x, z, sx, sz) in enumerate([(0, 20, 36, 6), (0, -20, 36, 6), (20, 0, 6, 36), (-20, 0, 6, 36)]):
+    for i, (x, z, sx, sz) in enumerate([(0, 23, 42, 6), (0, -23, 42, 6), (23, 0, 6, 42), (-23, 0, 6, 42)]):
         for step in range(3):
             k = step * 2.2
             ox = 0 if sx > sz else (k if x > 0 else -k)
@@ -209,7 +214,7 @@ def ring():
     return s, back
 
 
-def ice():
+def ice(template):
     rng = random.Random(12)
     s = []
     # The cross: a white frosted rim on each arm's ends and sides.
@@ -249,7 +254,7 @@ def ice():
     return s, back
 
 
-def volcano():
+def volcano(template):
     rng = random.Random(13)
     s = rim(12.5, 12.5, "VolcanoRim", height=0.14, width=0.3) + underside(12.5, 12.5, "VolcanoRock", "VolcanoAsh", depth=7.5, rng=rng)
     for i, x in enumerate((-4.9, 4.9)):
@@ -279,7 +284,7 @@ def volcano():
     return s, back
 
 
-def temple():
+def temple(template):
     rng = random.Random(14)
     s = rim(16, 9, "TempleRim", height=0.1, width=0.25) + underside(16, 9, "TempleRock", "TempleRock", depth=6.0, rng=rng)
     for i, (x, z) in enumerate([(-7.5, -4.1), (-7.5, 4.1), (7.5, -4.1), (7.5, 4.1)]):
@@ -306,6 +311,32 @@ def temple():
     return s, back
 
 
+def floor_size(template, name):
+    for c in template["children"]:
+        if c["name"] == name:
+            for comp in c.get("components", []):
+                if comp["type"] == "BoxCollider":
+                    return comp["Size"]
+    raise KeyError(name)
+
+
+# The level table: each arena's name (a key of the language table) and the colour of its sky.
+LEVELS = [("青青草地", [0.58, 0.8, 0.97, 1]), ("决斗擂台", [0.1, 0.08, 0.16, 1]), ("冰雪十字", [0.72, 0.84, 0.95, 1]),
+          ("熔岩火山", [0.22, 0.08, 0.07, 1]), ("天空神殿", [0.99, 0.83, 0.66, 1])]
+
+
+def dress_level_table():
+    path = "content/Datas/LevelInfoData.asset.json"
+    with open(path) as f:
+        table = json.load(f)
+    for level, (name, sky) in zip(table["LevelS"], LEVELS):
+        level["Name"] = name
+        level["CameColor"] = sky
+    with open(path, "w") as f:
+        json.dump(table, f, indent=2, ensure_ascii=False)
+        f.write("\n")
+
+
 DRESS = {"Panet0_Meadow": meadow, "Panet1_Ring": ring, "Panet2_IceCross": ice, "Panet3_Volcano": volcano, "Panet4_SkyTemple": temple}
 
 # Materials of the arenas' own pieces, made to read as what they are.
@@ -320,8 +351,130 @@ RESTYLE = {
 }
 
 
+# ---- what tools/content/fighters.py and screens.py write, as the fight and the shop want it ---------------------
+
+def item(name, mesh_kind, mat, pos, scale, rot=None):
+    o = {"name": name, "position": pos, "scale": scale, "components": [{"type": "MeshRenderer", "Mesh": mesh_kind, "Material": "Material/Items/" + mat}]}
+    if rot:
+        o["rotation"] = rot
+    return o
+
+
+# Shop items that must read on the model as on their icons (children of the worn object, on the spine or head).
+ITEMS = {
+    # The bow tie on a white collar, so it reads on any body colour.
+    "Decorate/Decorate_1": [
+        item("Collar", "Cube", "White", [0, 0.385, 0.168], [0.24, 0.1, 0.02]),
+        item("Shirt", "Cone", "White", [0, 0.3, 0.165], [0.16, 0.14, 0.012], [0, 0, 180]),
+        item("Wing_R", "Cube", "Red", [0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
+        item("Wing_L", "Cube", "Red", [-0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
+        item("Knot", "Sphere", "Red", [0, 0.4, 0.2], [0.075, 0.075, 0.06]),
+        item("Button", "Sphere", "Black", [0, 0.29, 0.18], [0.03, 0.03, 0.012])],
+    # The 450-coin jacket of its icon: brown, a darker collar, a zip and pockets.
+    "Decorate/Decorate_4": [
+        item("Body", "Cylinder", "Brown", [0, 0.2, 0], [0.5, 0.17, 0.35]),
+        item("Hem", "Cylinder", "DarkBrown", [0, 0.04, 0], [0.51, 0.025, 0.36]),
+        item("Collar_R", "Cube", "DarkBrown", [0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, -25]),
+        item("Collar_L", "Cube", "DarkBrown", [-0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, 25]),
+        item("Zip", "Cube", "Gold", [0, 0.2, 0.177], [0.016, 0.3, 0.01]),
+        item("Pocket_R", "Cube", "DarkBrown", [0.1, 0.12, 0.172], [0.08, 0.06, 0.012]),
+        item("Pocket_L", "Cube", "DarkBrown", [-0.1, 0.12, 0.172], [0.08, 0.06, 0.012])],
+    # The cape: a gold-trimmed cloak with a lining and a collar, wider than the back so it shows from the front.
+    "Decorate/Decorate_5": [
+        item("Cape", "Cube", "Red", [0, 0.16, -0.18], [0.6, 0.52, 0.025], [10, 0, 0]),
+        item("Tail", "Cube", "Red", [0, -0.16, -0.245], [0.64, 0.26, 0.025], [22, 0, 0]),
+        item("Trim", "Cube", "Gold", [0, -0.29, -0.295], [0.66, 0.04, 0.03], [22, 0, 0]),
+        item("Lining", "Cube", "Purple", [0, 0.16, -0.165], [0.56, 0.48, 0.01], [10, 0, 0]),
+        item("Collar", "Cylinder", "Red", [0, 0.45, -0.06], [0.44, 0.07, 0.26]),
+        item("Clasp", "Sphere", "Gold", [0, 0.4, 0.15], [0.08, 0.08, 0.04])],
+}
+# The viking helmet sits above the eyes.
+HELMET = {"Dome": 0.39, "Rim": 0.35, "Horn_R": 0.505, "Horn_L": 0.505}
+# The fight camera's offset from the rig: far enough back that the nearest edge usually shows, near enough that
+# a fighter stands about 110 px tall at 540 x 960.
+CAMERA = [0, 11.7, -9.1]
+
+
+def dress_fighters():
+    for name, children in ITEMS.items():
+        path = f"content/Prefabs/{name}.prefab.json"
+        with open(path) as f:
+            d = json.load(f)
+        d["children"] = children
+        with open(path, "w") as f:
+            json.dump(d, f, indent=1)
+            f.write("\n")
+    path = "content/Prefabs/Hat/Hat_5.prefab.json"
+    with open(path) as f:
+        d = json.load(f)
+    for c in d["children"]:
+        if c["name"] in HELMET:
+            c["position"][1] = HELMET[c["name"]]
+    with open(path, "w") as f:
+        json.dump(d, f, indent=1)
+        f.write("\n")
+    with open(MATS.replace("Arena/", "Items/") + "DarkBrown.asset.json", "w") as f:
+        f.write('{ "type": "Material", "Color": "#4e2f1a" }\n')
+    path = "content/Prefabs/Main/Player.prefab.json"
+    with open(path) as f:
+        d = json.load(f)
+
+    def walk(o):
+        if o.get("name") == "Main Camera":
+            o["position"] = CAMERA
+        for c in o.get("children", []):
+            walk(c)
+    walk(d)
+    with open(path, "w") as f:
+        json.dump(d, f, indent=2, ensure_ascii=False)
+        f.write("\n")
+
+
+# The carousel entries' note ("Text", shown for an entry that only the check-in grants) on a plate of its own:
+# an object draws one graphic, so a plate on the note's own object hid its text.
+NOTES = {"content/UI/SkinImageUI.prefab.json": ("第3天奖励", "Day 3 reward")}
+NOTES.update({f"content/Prefabs/PanelImage/PanetImage{i}.prefab.json": ("第6天奖励", "Day 6 reward") for i in range(5)})
+CARD_NAMES = [("青青草地", "Green Meadow"), ("决斗擂台", "Duel Ring"), ("冰雪十字", "Ice Cross"), ("熔岩火山", "Lava Volcano"), ("天空神殿", "Sky Temple")]
+
+
+def dress_notes():
+    for path, (zh, en) in NOTES.items():
+        with open(path) as f:
+            d = json.load(f)
+        kids = d["children"]
+        note = next(c for c in kids if c["name"] == "Text")
+        plate = [c for c in note.get("components", []) if c["type"] == "Image"]
+        if plate:
+            note["components"] = [c for c in note["components"] if c["type"] != "Image"]
+            rect = json.loads(json.dumps(note["rect"]))
+            rect["sizeDelta"] = [rect["sizeDelta"][0] + 20, rect["sizeDelta"][1]]
+            kids.insert(kids.index(note), {"name": "TextPill", "rect": rect, "components": plate})
+        comps = note["components"]
+        for c in comps:
+            if c["type"] == "Text":
+                c.update({"Value": en, "OutlineWidth": 2, "OutlineColor": "#10142ad0", "Color": "#ffe28a"})
+        local = next((c for c in comps if c["type"] == "LocalText"), None)
+        if local is None:
+            local = {"type": "LocalText"}
+            comps.append(local)
+        local.update({"Chinese": zh, "English": en})
+        if "PanetImage" in path:
+            i = int(path[-13])
+            kids[:] = [c for c in kids if c["name"] != "ArenaName"]
+            kids.insert(0, {"name": "ArenaName", "rect": {"anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 0], "anchoredPosition": [0, 6], "sizeDelta": [240, 44]},
+                            "components": [{"type": "Text", "Value": CARD_NAMES[i][1], "FontSize": 30, "Alignment": "MiddleCenter", "Color": "#ffffff", "RaycastTarget": False,
+                                            "BestFit": True, "MinFontSize": 18, "OutlineWidth": 2.5, "OutlineColor": "#1c2445e0"},
+                                           {"type": "LocalText", "Chinese": CARD_NAMES[i][0], "English": CARD_NAMES[i][1]}]})
+        with open(path, "w") as f:
+            json.dump(d, f, indent=1, ensure_ascii=False)
+            f.write("\n")
+
+
 def main():
     write_materials()
+    dress_level_table()
+    dress_fighters()
+    dress_notes()
     for name, (colour, extra) in RESTYLE.items():
         d = {"type": "Material", "Color": colour}
         d.update(extra)
@@ -332,7 +485,7 @@ def main():
         with open(path) as f:
             tree_ = json.load(f)
         tree_["children"] = [c for c in tree_["children"] if c.get("name") not in ("Scenery", "Backdrop")]
-        near, far = dress()
+        near, far = dress(tree_)
         tree_["children"].append({"name": "Scenery", "children": near})
         tree_["children"].append({"name": "Backdrop", "children": far})
         with open(path, "w") as f:
