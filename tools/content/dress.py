@@ -21,9 +21,6 @@ MATERIALS = {
     "Cloud": ("#ffffff", {"Unlit": True}),
     "CloudWarm": ("#fff1dc", {"Unlit": True}),
     "CloudNight": ("#4a3f66", {"Unlit": True}),
-    "MeadowSea": ("#9fd3f5", {"Unlit": True}),
-    "MeadowHill": ("#5aa84a", {}),
-    "MeadowHillFar": ("#8fc9a0", {"Unlit": True}),
     "MeadowRim": ("#4f9a3e", {}),
     "MeadowRock": ("#7a5a3e", {}),
     "TreeTrunk": ("#7a5233", {}),
@@ -36,7 +33,6 @@ MATERIALS = {
     "RingRopeWhite": ("#f4f4f4", {"Specular": 0.4}),
     "RingRopeBlue": ("#3f5fe0", {"Specular": 0.4}),
     "RingPad": ("#f2c230", {}),
-    "RingFloorFar": ("#19152a", {"Unlit": True}),
     "RingStand": ("#2c2642", {}),
     "RingCrowd": ("#8a7fb8", {}),
     "RingLight": ("#fff6d8", {"Unlit": True}),
@@ -44,7 +40,6 @@ MATERIALS = {
     "IceRim": ("#ffffff", {"Specular": 0.6}),
     "IceGlint": ("#eaf7ff", {"Unlit": True}),
     "Icicle": ("#bfe4ff", {"Specular": 0.8}),
-    "SnowField": ("#e6f1fb", {"Unlit": True}),
     "SnowPeak": ("#f4f8ff", {}),
     "MountainBlue": ("#6f8fb5", {}),
     "PineDark": ("#2f5f5a", {}),
@@ -57,7 +52,6 @@ MATERIALS = {
     "TempleRim": ("#c9962a", {"Specular": 0.5}),
     "TempleColumn": ("#f4efe2", {"Specular": 0.3}),
     "TempleRock": ("#b38f6a", {}),
-    "SkyBelow": ("#ffd9b0", {"Unlit": True}),
     "IslandGrass": ("#7cc46a", {}),
 }
 
@@ -105,7 +99,7 @@ def underside(w, d, top_mat, deep_mat, depth=7.0, rng=None):
     """A rocky root under the island: a wide inverted cone and a few hanging rocks."""
     out = [mesh("Root", "Cone", deep_mat, (0, -1.0 - depth / 2, 0), (w * 1.05, depth, d * 1.05), rot=(180, 45, 0))]
     rng = rng or random.Random(1)
-    for i in range(5):
+    for i in range(3):
         a = rng.uniform(0, math.tau)
         r = rng.uniform(0.2, 0.38)
         s = rng.uniform(0.9, 1.8)
@@ -123,17 +117,13 @@ def clouds(rng, n, mat, y_range, dist_range, size_range, spread=1.0, behind=Fals
         y = rng.uniform(*y_range)
         s = rng.uniform(*size_range)
         puffs = []
-        for j in range(3):
-            puffs.append(mesh(f"Puff{j}", "Sphere", mat, ((j - 1) * s * 0.55, (0.15 if j == 1 else 0) * s, rng.uniform(-0.2, 0.2) * s),
-                              (s * (1.1 if j == 1 else 0.8), s * 0.45, s * 0.7)))
+        for j in range(2):
+            puffs.append(mesh(f"Puff{j}", "Sphere", mat, ((j - 0.5) * s * 0.6, (0.12 if j == 1 else 0) * s, rng.uniform(-0.2, 0.2) * s),
+                              (s * (1.1 if j == 1 else 0.85), s * 0.45, s * 0.7)))
         out.append(group(f"Cloud{i}", puffs, (round(x, 2), round(y, 2), round(z, 2)),
                          {"BobHeight": round(rng.uniform(0.3, 0.8), 2), "BobPeriod": round(rng.uniform(9, 16), 1),
                           "SwayWidth": round(rng.uniform(1.0, 2.5), 2), "Phase": round(rng.random(), 2)}))
     return out
-
-
-def far_floor(mat, y=-34.0):
-    return mesh("FarFloor", "Plane", mat, (0, y, 40), (40, 1, 30))
 
 
 def tree(name, pos, s=1.0):
@@ -163,16 +153,13 @@ def meadow(template):
         s.append(mesh(f"Tuft{i}", "Cone", "Tuft", (x, 0.1, z), (0.22, 0.22, 0.22)))
     for i, (x, z, m) in enumerate([(-2.0, 4.2, "FlowerPink"), (3.2, -2.2, "FlowerWhite"), (-4.2, -3.5, "FlowerPink"), (1.5, 2.6, "FlowerWhite")]):
         s.append(mesh(f"Bloom{i}", "Sphere", m, (x, 0.08, z), (0.22, 0.12, 0.22)))
-    back = [far_floor("MeadowSea")]
+    back = []
     back += [floating_island("IslandA", (-11, -6, 16), 5, "IslandGrass", "MeadowEarth", [tree("Tree", (0, 0.1, 0), 0.9)],
                              {"BobHeight": 0.5, "BobPeriod": 11, "Phase": 0.2}),
              floating_island("IslandB", (12, -9, 22), 6, "IslandGrass", "MeadowEarth", [tree("Tree", (-1, 0.1, 0.5), 1.1), tree("Tree2", (1.3, 0.1, -0.6), 0.8)],
                              {"BobHeight": 0.6, "BobPeriod": 13, "Phase": 0.6}),
-             floating_island("IslandC", (2, -14, 34), 8, "IslandGrass", "MeadowEarth", [tree("Tree", (0, 0.1, 0), 1.3)],
-                             {"BobHeight": 0.4, "BobPeriod": 15, "Phase": 0.4})]
-    for i, (x, z, h) in enumerate([(-26, 55, 14), (-8, 62, 18), (14, 58, 16), (30, 50, 13)]):
-        back.append(mesh(f"Hill{i}", "Sphere", "MeadowHillFar", (x, -34, z), (22, h * 1.6, 16)))
-    back += clouds(rng, 7, "Cloud", (-8, -2), (14, 30), (2.5, 4.5))
+]
+    back += clouds(rng, 4, "Cloud", (-8, -2), (14, 30), (2.5, 4.5))
     return s, back
 
 
@@ -195,15 +182,15 @@ def ring(template):
     for i, (x, z) in enumerate(posts):
         s.append(mesh(f"Pad{i}", "Cube", "RingPad", (x, 0.75, z), (0.52, 0.9, 0.52)))
         s.append(mesh(f"Cap{i}", "Sphere", "RingRopeWhite", (x, 1.3, z), (0.4, 0.22, 0.4)))
-    back = [far_floor("RingFloorFar", y=-20)]
+    back = []
     # The hall: stands on four sides, far below and around, with the crowd, and lamps above.
     for i, (x, z, sx, sz) in enumerate([(0, 23, 42, 6), (0, -23, 42, 6), (23, 0, 6, 42), (-23, 0, 6, 42)]):
-        for step in range(3):
+        for step in range(1 if i else 2):
             k = step * 2.2
             ox = 0 if sx > sz else (k if x > 0 else -k)
             oz = 0 if sz > sx else (k if z > 0 else -k)
             back.append(mesh(f"Stand{i}{step}", "Cube", "RingStand", (x + ox, -9 + step * 2.0, z + oz), (sx + k, 2.0, sz + k)))
-        for j in range(7):
+        for j in range(7 if i == 0 else 0):
             t = (j - 3) / 3.3
             px = x + (t * sx / 2 if sx > sz else 0)
             pz = z + (t * sz / 2 if sz > sx else 0)
@@ -242,15 +229,15 @@ def ice(template):
             z = t * d / 2 if d > w else rng.uniform(-1.4, 1.4)
             h = rng.uniform(1.2, 2.6)
             s.append(mesh(f"Icicle{arm}{i}", "Cone", "Icicle", (x, -2.2 - h / 2, z), (0.6, h, 0.6), rot=(180, 0, 0)))
-    back = [far_floor("SnowField", y=-30)]
-    for i, (x, z, h) in enumerate([(-30, 50, 22), (-12, 58, 28), (8, 54, 24), (26, 48, 20), (40, 40, 16), (-42, 38, 18)]):
+    back = []
+    for i, (x, z, h) in enumerate([(-22, 50, 22), (-4, 58, 28), (18, 52, 22)]):
         back.append(mesh(f"Peak{i}", "Cone", "MountainBlue", (x, -30 + h / 2, z), (h * 1.1, h, h * 1.1)))
         back.append(mesh(f"Snow{i}", "Cone", "SnowPeak", (x, -30 + h * 0.82, z), (h * 0.42, h * 0.36, h * 0.42)))
-    for i, (x, z) in enumerate([(-14, 18), (15, 20), (-8, 26), (10, 30)]):
+    for i, (x, z) in enumerate([(-14, 18), (12, 26)]):
         back.append(floating_island(f"Floe{i}", (x, -10 - i * 1.5, z), 3.5 + i % 2, "SnowPeak", "Icicle",
                                     [mesh("Pine", "Cone", "PineDark", (0, 1.1, 0), (1.2, 2.2, 1.2))],
                                     {"BobHeight": 0.4, "BobPeriod": 10 + i, "Phase": 0.25 * i}))
-    back += clouds(rng, 5, "Cloud", (-9, -4), (16, 30), (2.5, 4))
+    back += clouds(rng, 3, "Cloud", (-9, -4), (16, 30), (2.5, 4))
     return s, back
 
 
@@ -272,15 +259,15 @@ def volcano(template):
         a = i * math.tau / 6 + 0.3
         s.append(mesh(f"Crack{i}", "Cube", "LavaGlow", (math.cos(a) * 2.4, 0.012, math.sin(a) * 2.4), (1.4, 0.01, 0.09), rot=(0, math.degrees(-a) + 90, 0),
                       motion={"PulseFrom": "#100000", "PulseTo": "#902000", "PulsePeriod": 2.8, "Phase": i / 6}))
-    back = [mesh("LavaSea", "Plane", "LavaGlow", (0, -30, 40), (40, 1, 30), motion={"PulseFrom": "#200000", "PulseTo": "#802000", "PulsePeriod": 4.0})]
-    for i, (x, z, h) in enumerate([(-24, 46, 26), (0, 56, 34), (22, 44, 24), (-40, 30, 18), (40, 32, 20)]):
+    back = []
+    for i, (x, z, h) in enumerate([(-22, 46, 26), (2, 56, 34), (24, 44, 24)]):
         back.append(mesh(f"Peak{i}", "Cone", "VolcanoPeak", (x, -30 + h / 2, z), (h * 1.2, h, h * 1.2)))
         back.append(mesh(f"Crater{i}", "Sphere", "LavaGlow", (x, -30 + h * 0.93, z), (h * 0.18, h * 0.05, h * 0.18),
                          motion={"PulseFrom": "#300000", "PulseTo": "#c04000", "PulsePeriod": 2.5 + i * 0.4, "Phase": i / 5}))
-    for i in range(6):
+    for i in range(3):
         back.append(mesh(f"Ember{i}", "Sphere", "Ember", (rng.uniform(-12, 12), rng.uniform(-6, -1), rng.uniform(8, 20)), (0.3, 0.3, 0.3),
                          motion={"BobHeight": 1.5, "BobPeriod": round(rng.uniform(3, 6), 1), "SwayWidth": 1.0, "Phase": round(rng.random(), 2)}))
-    back += clouds(rng, 4, "Smoke", (-10, -5), (16, 28), (3, 5))
+    back += clouds(rng, 2, "Smoke", (-10, -5), (16, 28), (3, 5))
     return s, back
 
 
@@ -290,7 +277,7 @@ def temple(template):
     for i, (x, z) in enumerate([(-7.5, -4.1), (-7.5, 4.1), (7.5, -4.1), (7.5, 4.1)]):
         s.append(mesh(f"Capital{i}", "Cube", "TempleColumn", (x, 1.95, z), (0.95, 0.3, 0.95)))
         s.append(mesh(f"Plinth{i}", "Cube", "TempleColumn", (x, 0.08, z), (0.95, 0.16, 0.95)))
-    back = [far_floor("SkyBelow", y=-30)]
+    back = []
     # A temple on its own rock beyond the deck: a colonnade under a roof.
     cols = []
     for i in range(6):
@@ -301,13 +288,13 @@ def temple(template):
     cols.append(mesh("Roof", "Cone", "TempleRim", (0, 5.6, 0), (14, 1.6, 3.6), rot=(0, 45, 0)))
     back.append(floating_island("TempleRock", (0, -12, 34), 10, "TempleColumn", "TempleRock", [group("Temple", cols, (0, 0.2, 0))],
                                 {"BobHeight": 0.5, "BobPeriod": 14}))
-    for i, (x, y, z) in enumerate([(-14, -6, 12), (15, -8, 14), (-18, -11, 26), (19, -12, 28)]):
+    for i, (x, y, z) in enumerate([(-14, -6, 12), (15, -8, 14)]):
         kids = [mesh("Column", "Cylinder", "TempleColumn", (0, 1.5, 0), (0.6, 1.5, 0.6)),
                 mesh("Cap", "Cube", "TempleRim", (0, 3.1, 0), (0.9, 0.25, 0.9))] if i % 2 == 0 else \
                [mesh("Broken", "Cylinder", "TempleColumn", (0.4, 0.8, 0), (0.6, 0.8, 0.6))]
         back.append(floating_island(f"Isle{i}", (x, y, z), 3.5, "TempleColumn", "TempleRock", kids,
                                     {"BobHeight": 0.6, "BobPeriod": 9 + i * 1.5, "SpinSpeed": 3 if i % 2 else -3, "Phase": i / 4}))
-    back += clouds(rng, 8, "CloudWarm", (-10, -3), (12, 30), (2.5, 4.5), spread=1.3)
+    back += clouds(rng, 4, "CloudWarm", (-10, -3), (12, 30), (2.5, 4.5), spread=1.3)
     return s, back
 
 
@@ -321,8 +308,8 @@ def floor_size(template, name):
 
 
 # The level table: each arena's name (a key of the language table) and the colour of its sky.
-LEVELS = [("青青草地", [0.58, 0.8, 0.97, 1]), ("决斗擂台", [0.1, 0.08, 0.16, 1]), ("冰雪十字", [0.72, 0.84, 0.95, 1]),
-          ("熔岩火山", [0.22, 0.08, 0.07, 1]), ("天空神殿", [0.99, 0.83, 0.66, 1])]
+LEVELS = [("青青草地", [0.6, 0.82, 0.96, 1]), ("决斗擂台", [0.09, 0.07, 0.15, 1]), ("冰雪十字", [0.85, 0.91, 0.97, 1]),
+          ("熔岩火山", [0.55, 0.14, 0.04, 1]), ("天空神殿", [1.0, 0.86, 0.7, 1])]
 
 
 def dress_level_table():

@@ -107,7 +107,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
         var gold = new Material(new Color(1f, 0.82f, 0.2f)) { Unlit = true };
         var ring = new SceneObject(World, "Ring");
         ring.Transform.SetParent(root.Transform, false);
-        const int Dashes = 14;
+        const int Dashes = 10;
         for (int i = 0; i < Dashes; i++)
         {
             float a = i * MathF.Tau / Dashes;
@@ -115,7 +115,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
             dash.Transform.SetParent(ring.Transform, false);
             dash.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.62f, 0f, MathF.Cos(a) * 0.62f);
             dash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            dash.Transform.LocalScale = new Vector3(0.2f, 0.02f, 0.07f);
+            dash.Transform.LocalScale = new Vector3(0.26f, 0.02f, 0.08f);
             var r = dash.AddComponent<MeshRenderer>();
             r.Mesh = PrimitiveMesh.Cube;
             r.Material = gold;
@@ -125,8 +125,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
         arrow.Transform.LocalScale = new Vector3(0.32f, 0.34f, 0.32f);
         var ar = arrow.AddComponent<MeshRenderer>();
         ar.Mesh = PrimitiveMesh.Cone;
-        ar.Material = new Material(new Color(1f, 0.82f, 0.2f)) { Unlit = true, OutlineColor = new Color(0.25f, 0.12f, 0.02f), OutlineWidth = 0.03f };
-        ar.Outline = true;
+        ar.Material = gold;
         _ring = ring.Transform;
         _arrow = arrow.Transform;
         root.SetActive(false);

@@ -140,8 +140,9 @@ public sealed class FightHud
         t.Wrap = false;
         t.BestFit = true;
         t.MinFontSize = fontSize * 0.5f;
-        t.OutlineWidth = 2.5f;
-        t.OutlineColor = new Color(0f, 0f, 0f, 0.85f);
+        // A drop shadow reads as well as an outline on small text and draws once instead of eight times.
+        t.ShadowOffset = new Vector2(2f, -2f);
+        t.ShadowColor = new Color(0f, 0f, 0f, 0.85f);
         return t;
     }
 
