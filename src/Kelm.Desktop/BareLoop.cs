@@ -16,7 +16,7 @@ public static class BareLoop
             return WindowRunner.NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, WindowRunner.Title);
+        Raylib.InitWindow(cl.WindowWidth ?? 540, cl.WindowHeight ?? 960, WindowRunner.Title);
         Raylib.SetTargetFPS(0);
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
         var material = Raylib.LoadMaterialDefault();

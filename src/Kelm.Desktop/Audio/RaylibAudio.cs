@@ -47,10 +47,12 @@ public static class RaylibAudio
             world.Log.Info("sound: muted (--mute); the game runs silent");
             return;
         }
-        Raylib.InitAudioDevice();
+        // Looking for a device, the sound libraries (ALSA above all) print a page of their own errors when there is
+        // none; the game says it in one line instead.
+        QuietNativeOutput.While(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
-            world.Log.Warning("sound: no audio device could be opened; the game runs silent");
+            world.Log.Warning("sound: no audio device found; the game runs silent");
             return;
         }
         s_deviceOpen = true;
@@ -69,7 +71,7 @@ public static class RaylibAudio
             world.Log.Info($"sound: starting \"{name}\" (--play-sound)");
             GameTools.PlaySound(name);
         }
-        s_backend?.Update();
+        s_backend?.Update(world.Mix);
     }
 
     public static void Shutdown()
@@ -92,6 +94,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     readonly Log _log;
+    AudioMix? _mix;
+    int _mixVersion = -1;
     readonly Dictionary<AudioClip, Sound> _sounds = new();
     readonly Dictionary<AudioSource, Voice> _voices = new();
     readonly List<Voice> _streams = new();
@@ -105,7 +109,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     static bool Streams(AudioClip clip, AudioSource source) => source.loop || clip.Length > RaylibAudio.StreamAbove;
 
-    public void Attach(World world) { }
+    public void Attach(World world)
+    {
+        _mix = world.Mix;
+        _mixVersion = world.Mix.Version;
+    }
 
     public void Detach(World world)
     {
@@ -181,24 +189,31 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Unload(v);
     }
 
-    /// <summary>Feeds the music streams; once a frame.</summary>
-    public void Update()
+    /// <summary>Feeds the music streams and, when the mix changed, sets every voice's volume again; once a frame.</summary>
+    public void Update(AudioMix mix)
     {
         if (!Ready) return;
+        if (mix.Version != _mixVersion)
+        {
+            _mix = mix;
+            _mixVersion = mix.Version;
+            foreach (var (source, v) in _voices) Apply(source, v);
+        }
         for (int i = 0; i < _streams.Count; i++) Raylib.UpdateMusicStream(_streams[i].Music);
     }
 
-    static void Apply(AudioSource source, Voice v)
+    void Apply(AudioSource source, Voice v)
     {
+        float volume = source.volume * (_mix?.Factor(source) ?? 1f);
         if (v.IsMusic)
         {
             v.Music.Looping = source.loop;
-            Raylib.SetMusicVolume(v.Music, source.volume);
+            Raylib.SetMusicVolume(v.Music, volume);
             Raylib.SetMusicPitch(v.Music, source.pitch);
         }
         else
         {
-            Raylib.SetSoundVolume(v.Alias, source.volume);
+            Raylib.SetSoundVolume(v.Alias, volume);
             Raylib.SetSoundPitch(v.Alias, source.pitch);
         }
     }
@@ -309,5 +324,50 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var (_, w) in _wavs) NativeMemory.Free((void*)w.Data);
         _wavs.Clear();
         _pcm.Clear();
+    }
+}
+
+/// <summary>Runs a native call with the process's standard error (and raylib's own messages) silenced: what native
+/// libraries print there directly bypasses the game's log.</summary>
+internal static class QuietNativeOutput
+{
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    static extern int Open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+    public static void While(Action call)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        int saved = -1;
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                Console.Error.Flush();
+                int nul = Open("/dev/null", 1); // O_WRONLY
+                if (nul >= 0)
+                {
+                    saved = Dup(2);
+                    if (saved >= 0) _ = Dup2(nul, 2);
+                    _ = Close(nul);
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            saved = -1;
+        }
+        try { call(); }
+        finally
+        {
+            if (saved >= 0)
+            {
+                _ = Dup2(saved, 2);
+                _ = Close(saved);
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 }

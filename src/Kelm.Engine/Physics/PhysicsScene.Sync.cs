@@ -182,7 +182,7 @@ public sealed partial class PhysicsScene
         if (b is null)
         {
             b = _jw.CreateRigidBody();
-            JitterReserve.Body(b);
+            JitterReserve.Body(b, _world.Log);
         }
         b.Tag = rb;
         rb.Body = b;
@@ -529,7 +529,7 @@ public sealed partial class PhysicsScene
         else
         {
             var sb = _jw.CreateRigidBody();
-            JitterReserve.Body(sb, still: true);
+            JitterReserve.Body(sb, _world.Log, still: true);
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
             var t = c.Transform;

@@ -28,7 +28,7 @@ public struct UIDrawItem
     public Canvas Canvas;
 }
 
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -52,7 +52,8 @@ public sealed class UISystem
     /// widget's own handlers run: one place for the click sound of every control.</summary>
     public event Action<Selectable>? Clicked;
 
-    internal void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
+    /// <summary>Reports a click of a control made outside the engine (a game's own control), for the click sound.</summary>
+    public void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
 
     /// <summary>Pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -82,9 +83,17 @@ public sealed class UISystem
     internal void Register(Selectable s)
     {
         if (!_selectables.Contains(s)) _selectables.Add(s);
+        _selectableSerial++;
     }
 
-    internal void Unregister(Selectable s) => _selectables.Remove(s);
+    internal void Unregister(Selectable s)
+    {
+        _selectables.Remove(s);
+        _selectableSerial++;
+    }
+
+    /// <summary>Grows whenever a control is enabled or disabled.</summary>
+    int _selectableSerial;
 
     void SortCanvases()
     {
@@ -117,6 +126,7 @@ public sealed class UISystem
         else if (input.PointerHeld && PressIsOverUI && delta != Vector2.Zero) Move(pos);
         if (input.PointerUp) Release(pos);
         if (!input.PointerHeld && (delta != Vector2.Zero || input.PointerUp)) Hover(pos);
+        Navigate(input);
 
         float dt = _world.Time.UnscaledDeltaTime;
         for (int i = _selectables.Count - 1; i >= 0; i--)
@@ -303,6 +313,20 @@ public sealed class UISystem
         return m;
     }
 
+    /// <summary>An image spanning the whole width of a canvas column, widened to the screen's edges (a backdrop, the
+    /// curtain, the banner strip); anything else as it is. Filled images keep their rectangle (the fill maps onto
+    /// it), and so does anything turned.</summary>
+    static Rect ReachOut(Canvas canvas, Graphic graphic, Rect rect, in Matrix3x2 m)
+    {
+        if (graphic is Text || m.M12 != 0 || m.M21 != 0 || m.M11 <= 0) return rect;
+        if (graphic is Image { Type: ImageType.Filled }) return rect;
+        float left = m.M11 * rect.X + m.M31, right = m.M11 * rect.XMax + m.M31;
+        float columnLeft = canvas.SideMargin, columnRight = canvas.ScreenWidth - canvas.SideMargin;
+        if (left > columnLeft + 0.5f || right < columnRight - 0.5f) return rect;
+        float x0 = MathF.Min(rect.X, -m.M31 / m.M11), x1 = MathF.Max(rect.XMax, (canvas.ScreenWidth - m.M31) / m.M11);
+        return new Rect(x0, rect.Y, x1 - x0, rect.Height);
+    }
+
     /// <summary>Group alpha at or below which a subtree counts as invisible.</summary>
     const float InvisibleAlpha = 0.001f;
 
@@ -340,12 +364,14 @@ public sealed class UISystem
 
         if (graphic is not null && t is RectTransform rt)
         {
+            var rect = rt.Rect;
+            if (canvas.SideMargin > 0.5f) rect = ReachOut(canvas, graphic, rect, matrix);
             if (raycast)
             {
                 if (graphic.RaycastTarget && Matrix3x2.Invert(matrix, out var inv))
                 {
                     var local = Vector2.Transform(_rayPoint, inv);
-                    if (rt.Rect.Contains(local))
+                    if (rect.Contains(local))
                     {
                         _rayHit = o;
                         _rayCanvas = canvas;
@@ -360,7 +386,7 @@ public sealed class UISystem
                 color.A *= alpha;
                 _items[_itemCount++] = new UIDrawItem
                 {
-                    Graphic = graphic, Matrix = matrix, LocalRect = rt.Rect, GroupAlpha = alpha, Color = color, Canvas = canvas,
+                    Graphic = graphic, Matrix = matrix, LocalRect = rect, GroupAlpha = alpha, Color = color, Canvas = canvas,
                 };
             }
         }

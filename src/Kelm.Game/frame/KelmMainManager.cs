@@ -39,7 +39,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         Hintdata = Require<LanguageData>(world, "Datas/LanguageData");
         playerNameData = Require<PlayerNameData>(world, "Datas/PlayerNameData");
         resourcesInfoData = Require<ResourcesInfoData>(world, "Datas/ResourcesInfoData");
-        Settings = new GameSettings(world.Services.DataDirectory, world.Log);
+        Settings = new GameSettings(world.Services.SettingsDirectory, world.Log);
         InitLanguageInfo();
     }
 
@@ -75,6 +75,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         AdsInit();                                                                       // 7
         SingleMono<SceneManager>.Instance.Init();                                        // 8
         SingleMono<FightFeel>.Instance.Init();
+        SingleMono<PauseController>.Instance.Init();
     }
 
     /// <summary>Height in canvas units of the placeholder banner for a screen <paramref name="screenHeight"/> pixels high.</summary>

@@ -83,6 +83,5 @@ public sealed partial class TestHost
         || SingleMono<GlobalCanvas>.Instance.UIGameObjects.TryGetValue(name, out var screen) && screen.SceneObject.ActiveSelf;
 
     /// <summary>The state an animator plays.</summary>
-    public static string StateOf(Animator animator) =>
-        animator.GetType().GetProperty("CurrentStateName")?.GetValue(animator) as string ?? "";
+    public static string StateOf(Animator animator) => animator.CurrentStateName ?? "";
 }

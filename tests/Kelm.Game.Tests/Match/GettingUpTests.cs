@@ -73,4 +73,35 @@ public sealed class GettingUpTests
         a.ikRagdoll.GetUp();
         Assert.InRange(a.Transform.Position.Y, floor - 0.03f, floor + 0.03f);
     }
+
+    [Fact]
+    public void A_fighter_never_gets_up_inside_another_standing_one_nor_ends_on_its_head()
+    {
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
+        var a = d.aIBases[0];
+        var b = d.aIBases[1];
+        t.ParkFighters(a, b);
+        float floor = t.Player.Transform.Position.Y;
+        b.Transform.Position = new Vector3(0, floor, 0);
+        t.Frames(2);
+        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
+        // The body comes to rest at the other fighter's feet.
+        var hip = a.ikRagdoll.rigidbodies[0];
+        hip.IsKinematic = true;
+        hip.Transform.Position = new Vector3(0.1f, floor + 0.2f, 0);
+        t.Frames(1);
+        a.ikRagdoll.GetUp();
+        Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() >= IkRagdoll.StandingGap - 0.01f, "got up inside the other fighter");
+
+        // The other walks onto the spot while it gets up (its root collider is off until the end).
+        b.Transform.Position = a.Transform.Position;
+        Assert.True(t.RunUntil(() => a.Play, 3f));
+        Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() >= IkRagdoll.StandingGap - 0.01f, "stood up inside the other fighter");
+        t.RunFor(1f);
+        Assert.InRange(a.Transform.Position.Y, floor - 0.05f, floor + 0.05f);
+        Assert.InRange(b.Transform.Position.Y, floor - 0.05f, floor + 0.05f);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
