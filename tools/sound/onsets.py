@@ -41,21 +41,32 @@ def rise(db, t):
     return after - before
 
 
+def held(db, t):
+    """Mean level over the 1.5 s after t against the 0.5 s before: for the stings, under which the music is ducked by
+    about 15 dB, a level held up is the sting itself."""
+    i = int(t / WINDOW)
+    if i < 50 or i + 150 >= len(db):
+        return None
+    return sum(db[i + 10:i + 150]) / 140 - sum(db[i - 50:i]) / 50
+
+
 def main():
     db = loudness(sys.argv[1])
     events = [(n, t) for n, t in plays(sys.argv[2]) if n != "BG"]
-    best = max((sum(max(0.0, rise(db, t + k * WINDOW) or 0.0) for _, t in events), k) for k in range(0, 800))
+    best = max((sum(max(0.0, rise(db, t + k * WINDOW) or 0.0) for _, t in events), k) for k in range(-300, 800))
     offset = best[1] * WINDOW
     print(f"{len(events)} sounds started; the log's clock sits {offset:.2f} s into the recording")
     kinds = sorted({n for n, _ in events})
-    print("| sound | started | mean rise dB at its start | rises of 3 dB or more |")
-    print("|---|---:|---:|---:|")
+    print("| sound | started | mean rise dB at its start | rises of 3 dB or more | level over its next 1.5 s against the 0.5 s before, dB |")
+    print("|---|---:|---:|---:|---:|")
     for k in kinds:
         r = [x for x in (rise(db, t + offset) for n, t in events if n == k) if x is not None]
+        h = [x for x in (held(db, t + offset) for n, t in events if n == k) if x is not None]
         if r:
-            print(f"| {k} | {len(r)} | {sum(r) / len(r):.1f} | {sum(1 for x in r if x >= 3)} |")
+            hs = " / ".join(f"{x:.1f}" for x in h) if k in ("Win", "Lose") else ""
+            print(f"| {k} | {len(r)} | {sum(r) / len(r):.1f} | {sum(1 for x in r if x >= 3)} | {hs} |")
     quiet = [x for x in (rise(db, (i + 0.5) * 0.37) for i in range(int(len(db) * WINDOW / 0.37))) if x is not None]
-    print(f"| (any moment) | {len(quiet)} | {sum(quiet) / len(quiet):.1f} | {sum(1 for x in quiet if x >= 3)} |")
+    print(f"| (any moment) | {len(quiet)} | {sum(quiet) / len(quiet):.1f} | {sum(1 for x in quiet if x >= 3)} | |")
 
 
 if __name__ == "__main__":
