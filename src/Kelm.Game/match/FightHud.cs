@@ -34,6 +34,7 @@ public sealed class FightHud
     readonly string[] _leftTexts = new string[MaxNames + 2];
     int _nameCount;
     int _shownLeft = -1;
+    Canvas? _canvas;
 
     /// <summary>The player's placing when it went out (fighters still in, itself included) and the field's size; -1: not out.</summary>
     int _outPlace = -1, _fieldSize;
@@ -223,6 +224,8 @@ public sealed class FightHud
         _wasPlaying = fighting;
         if (_root.ActiveSelf != fighting) _root.SetActive(fighting);
         if (!fighting) return;
+        // A revived player is back in the match: its earlier fall places it nowhere.
+        if (_outPlace > 0 && PlayerScript.Instance is { isPlay: true }) _outPlace = -1;
         var director = Director;
         int left = director.People.Count;
         if (left != _shownLeft)
@@ -236,8 +239,8 @@ public sealed class FightHud
     void PlaceNames()
     {
         var camera = PlayerScript.Instance?.cameraScript?._MianCamer;
-        var canvas = ScreenParts.Canvas.MainCanvas?.SceneObject.GetComponent<Canvas>();
-        float scale = canvas is not null && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        _canvas ??= ScreenParts.Canvas.MainCanvas?.SceneObject.GetComponent<Canvas>();
+        float scale = _canvas is not null && _canvas.ScaleFactor > 0 ? _canvas.ScaleFactor : 1f;
         for (int i = 0; i < _nameCount; i++)
         {
             var label = _names[i];

@@ -86,7 +86,7 @@ public class FightFeelTests
         Assert.Equal(first.PlayerName + " is out", TextAt(t, "CueSmall"));
         Assert.Equal("4 left", TextAt(t, "LeftText"));
 
-        d.RemoveDieObj(t.Player.SceneObject);
+        PanlDieColl.Eliminate(t.Player.ikRagdoll!); // the player's body leaves the playing space
         Assert.NotEmpty(audio.Plays("Sounds/Lose"));
         Assert.True(t.RunUntil(() => t.FindObject("GlobalCanvasGroup/GlobalCanvas/Middle/ContinueUI/OffBut") is { ActiveInHierarchy: true }, 3f));
         t.Click("GlobalCanvasGroup/GlobalCanvas/Middle/ContinueUI/OffBut");
