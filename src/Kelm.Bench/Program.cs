@@ -1,5 +1,5 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
-//   dotnet run -c Release --project src/Kelm.Bench [-- match|window|physics|synth|alloc ...]
+//   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|window|physics|synth|alloc ...]
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -17,14 +17,19 @@ public static class Program
         var output = Console.Out;
         PrintMachine(output);
         var figures = new List<string>();
-        if (all || args.Contains("match"))
+        int match = Array.IndexOf(args, "match");
+        if (all || match >= 0)
         {
-            var r = MatchFrameBench.Print(output);
+            // "match 5 64 128": the large arena with those fighter counts only.
+            var counts = new List<int>();
+            for (int i = match + 1; match >= 0 && i < args.Length && int.TryParse(args[i], out int n) && n > 0; i++) counts.Add(n);
+            var r = MatchFrameBench.Print(output, counts.Count > 0 ? counts.ToArray() : null);
             figures.Add(FormattableString.Invariant($"match5_mean_ms={r.Match5.MeanMs:0.000}"));
             figures.Add(FormattableString.Invariant($"match5_p99_ms={r.Match5.P99Ms:0.000}"));
             figures.Add(FormattableString.Invariant($"match5_alloc_bytes_per_frame={r.Match5.RunningBytesPerFrame:0.0}"));
             figures.Add(FormattableString.Invariant($"full_to_physics_ratio={r.Match5.Ratio:0.00}"));
-            figures.Add(FormattableString.Invariant($"fighters32_mean_ms={r.Scaling[^1].MeanMs:0.000}"));
+            foreach (int n in (ReadOnlySpan<int>)[32, 64, 128])
+                if (r.With(n) is { } f) figures.Add(FormattableString.Invariant($"fighters{n}_mean_ms={f.MeanMs:0.000}"));
         }
         if (all || args.Contains("window"))
         {

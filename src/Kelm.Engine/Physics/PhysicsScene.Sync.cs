@@ -518,6 +518,7 @@ public sealed partial class PhysicsScene
             ?? new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation));
         shape.HostId = host?.Id ?? 0;
         shape.IsTrigger = c.IsTrigger;
+        Describe(shape, c);
         c.Shape = shape;
         c.Host = host;
         if (host is not null)
@@ -619,11 +620,20 @@ public sealed partial class PhysicsScene
         c.SpareDims = c.AppliedDims;
     }
 
+    void Describe(ColliderShape s, Collider c)
+    {
+        int layer = c.SceneObject.Layer & 31;
+        s.LayerBit = 1u << layer;
+        s.Touches = _layerMatrix[layer];
+        s.Owner = c.Owner;
+    }
+
     void UpdateShape(Collider c)
     {
         var s = c.Shape!;
         var host = c.Host;
         var t = c.Transform;
+        Describe(s, c);
 
         if (s.IsTrigger != c.IsTrigger)
         {
