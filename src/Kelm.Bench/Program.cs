@@ -1,5 +1,5 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
-//   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|window|physics|synth|alloc ...]
+//   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|cold|window|physics|synth|alloc ...]
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -13,6 +13,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == "matches-run") return MatchStatsBench.RunOne(args);
+        if (args.Length > 0 && args[0] == "cold-run") return ColdStartBench.RunOne();
         bool all = args.Length == 0;
         var output = Console.Out;
         PrintMachine(output);
@@ -31,14 +32,26 @@ public static class Program
             foreach (int n in (ReadOnlySpan<int>)[32, 64, 128])
                 if (r.With(n) is { } f) figures.Add(FormattableString.Invariant($"fighters{n}_mean_ms={f.MeanMs:0.000}"));
         }
+        if (all || args.Contains("cold"))
+        {
+            var c = ColdStartBench.Print(output);
+            var worst = c.MaxBy(r => r.MenuMaxMs)!;
+            figures.Add(FormattableString.Invariant($"cold_mean_ms={c.Average(r => r.MeanMs):0.000}"));
+            figures.Add(FormattableString.Invariant($"cold_menu_max_ms={worst.MenuMaxMs:0.000}"));
+        }
         if (all || args.Contains("window"))
         {
             var w = WindowBench.Print(output);
             if (w is not null)
             {
                 figures.Add(FormattableString.Invariant($"window_fight_ms={w.FightMs:0.000}"));
-                figures.Add(FormattableString.Invariant($"window_bare_ms={w.BareMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_fight_p99_ms={w.FightP99Ms:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_limit_ms={w.LimitMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_ratio={w.Ratio:0.00}"));
+                figures.Add(FormattableString.Invariant($"window_fight_bytes={w.FightBytes:0.0}"));
+                figures.Add(FormattableString.Invariant($"window_between_bytes={w.BetweenBytes:0.0}"));
                 figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
+                figures.Add(FormattableString.Invariant($"first_frame_pinned_ms={w.FirstFramePinnedMs:0}"));
             }
         }
         // Not part of a full run (minutes of matches): the fight's statistics on every arena.

@@ -210,7 +210,7 @@ public static class WindowRunner
                 firstShown = true;
                 world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
             }
-            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls);
+            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls, scene.Triangles);
             if (last) break;
         }
 
