@@ -63,7 +63,8 @@ public static class Program
             int? only = matches + 3 < args.Length && int.TryParse(args[matches + 3], out int l) ? l : null;
             MatchStatsBench.Print(output, seeds, seconds, only);
         }
-        if (args.Contains("profile")) ProfileBench.Run(output);
+        int profile = Array.IndexOf(args, "profile");
+        if (profile >= 0) ProfileBench.Run(output, profile + 1 < args.Length && int.TryParse(args[profile + 1], out int pf) ? pf : null);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);
         if (all || args.Contains("synth")) SynthBench.Print(output);
         // Not part of a full run: a tool for finding where a running match allocates.

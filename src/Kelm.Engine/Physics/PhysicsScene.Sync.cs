@@ -24,6 +24,11 @@ public sealed partial class PhysicsScene
     /// <summary>A kinematic body that jumps further than this in one step was placed, not moved: it gets no velocity.</summary>
     const float TeleportDistance = 2f;
 
+    int _nextOwner;
+
+    /// <summary>A new owner id for the colliders of one body of parts (see <see cref="Collider.Owner"/>).</summary>
+    public int NewOwner() => ++_nextOwner;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
