@@ -12,7 +12,7 @@ public static class ColdStartBench
 {
     const float Seconds = 10f;
 
-    public sealed record Result(double StartMs, double MeanMs, double P99Ms, double MaxMs, double MenuMaxMs, int MenuOver8, double MatchFirstMs);
+    public sealed record Result(double StartMs, double MeanMs, double P99Ms, double MaxMs, double MenuMaxMs, int MenuOver8, double MatchFirstMs, string Slow);
 
     public static Result[] Print(TextWriter output)
     {
@@ -20,12 +20,12 @@ public static class ColdStartBench
         output.WriteLine();
         var runs = new Result[3];
         for (int i = 0; i < runs.Length; i++) runs[i] = Spawn();
-        output.WriteLine("| run | start ms | mean ms | p99 ms | max ms | max ms once the menu is shown | frames over 8 ms once the menu is shown | the match's first frame ms |");
-        output.WriteLine("|---|---|---|---|---|---|---|---|");
+        output.WriteLine("| run | start ms | mean ms | p99 ms | max ms | max ms once the menu is shown | frames over 8 ms once the menu is shown | the match's first frame ms | those frames (game time: ms) |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|");
         for (int i = 0; i < runs.Length; i++)
         {
             var r = runs[i];
-            output.WriteLine(FormattableString.Invariant($"| {i + 1} | {r.StartMs:0} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.MenuMaxMs:0.000} | {r.MenuOver8} | {r.MatchFirstMs:0.000} |"));
+            output.WriteLine(FormattableString.Invariant($"| {i + 1} | {r.StartMs:0} | {r.MeanMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.MenuMaxMs:0.000} | {r.MenuOver8} | {r.MatchFirstMs:0.000} | {r.Slow.Replace(",", ", ")} |"));
         }
         output.WriteLine();
         output.WriteLine("Start: the game host made and its first frame run (content, start-up scene). The frames are the 600 that follow.");
@@ -49,8 +49,10 @@ public static class ColdStartBench
             if (!line.StartsWith("cold ", StringComparison.Ordinal)) continue;
             var d = new Dictionary<string, double>(StringComparer.Ordinal);
             foreach (var part in line.Split(' '))
-                if (part.IndexOf('=') is > 0 and var eq) d[part[..eq]] = double.Parse(part[(eq + 1)..], CultureInfo.InvariantCulture);
-            return new Result(d["start_ms"], d["mean_ms"], d["p99_ms"], d["max_ms"], d["menu_max_ms"], (int)d["menu_over8"], d["match_first_ms"]);
+                if (part.IndexOf('=') is > 0 and var eq && double.TryParse(part[(eq + 1)..], CultureInfo.InvariantCulture, out double v)) d[part[..eq]] = v;
+            int at = line.IndexOf(" slow=", StringComparison.Ordinal);
+            string slow = at >= 0 ? line[(at + 6)..].TrimEnd(',', '\r') : "";
+            return new Result(d["start_ms"], d["mean_ms"], d["p99_ms"], d["max_ms"], d["menu_max_ms"], (int)d["menu_over8"], d["match_first_ms"], slow);
         }
         throw new InvalidOperationException("cold-run printed no figures: " + stderr.Result);
     }
@@ -62,7 +64,9 @@ public static class ColdStartBench
         try
         {
             long a = Stopwatch.GetTimestamp();
-            using var host = GameHost.Start(new GameOptions { DataDirectory = dataDir, Language = "English", Seed = 11 });
+            // As the executable starts the game (it compiles ahead), unless the run is asked to show a start without.
+            bool ahead = Environment.GetEnvironmentVariable("KELM_NO_COMPILE_AHEAD") is null;
+            using var host = GameHost.Start(new GameOptions { DataDirectory = dataDir, Language = "English", Seed = 11, CompileAhead = ahead });
             double startMs = Stopwatch.GetElapsedTime(a).TotalMilliseconds;
             var world = host.World;
             var director = SingleMono<SceneManager>.Instance;
@@ -70,8 +74,9 @@ public static class ColdStartBench
             float menuAt = Single<KelmMainManager>.Exists ? Single<KelmMainManager>.Instance.GameInfoData.BootScreenLoadTiem : 3.6f;
             int frames = (int)(Seconds / MatchFrameBench.FrameTime);
             var times = new double[frames];
-            double menuMax = 0, matchFirst = 0;
+            double menuMax = 0, matchFirst = 0, compiledAt = -1;
             int over8 = 0;
+            var slow = new System.Text.StringBuilder();
             for (int i = 0; i < frames; i++)
             {
                 int started = auto.MatchesStarted;
@@ -79,17 +84,22 @@ public static class ColdStartBench
                 host.Frame(MatchFrameBench.FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 if (auto.MatchesStarted == 1 && started == 0) matchFirst = times[i];
+                if (compiledAt < 0 && Kelm.Engine.CompileAhead.Done) compiledAt = (i + 1) * MatchFrameBench.FrameTime;
                 // The frame that hands the boot screen over to the menu is the menu's first.
                 if ((i + 1) * MatchFrameBench.FrameTime >= menuAt)
                 {
                     menuMax = Math.Max(menuMax, times[i]);
-                    if (times[i] > 8) over8++;
+                    if (times[i] > 8)
+                    {
+                        over8++;
+                        slow.Append(FormattableString.Invariant($"{(i + 1) * MatchFrameBench.FrameTime:0.00}s:{times[i]:0.0}{(auto.MatchesStarted > started ? "(match set-up)" : "")},"));
+                    }
                 }
             }
             double mean = times.Average();
             Array.Sort(times);
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"cold start_ms={startMs:0.0} mean_ms={mean:0.000} p99_ms={times[(int)(frames * 0.99)]:0.000} max_ms={times[^1]:0.000} menu_max_ms={menuMax:0.000} menu_over8={over8} match_first_ms={matchFirst:0.000}"));
+                $"cold start_ms={startMs:0.0} mean_ms={mean:0.000} p99_ms={times[(int)(frames * 0.99)]:0.000} max_ms={times[^1]:0.000} menu_max_ms={menuMax:0.000} menu_over8={over8} match_first_ms={matchFirst:0.000} compiled_s={compiledAt:0.00} compiled_methods={Kelm.Engine.CompileAhead.Prepared} slow={slow}"));
             return 0;
         }
         finally

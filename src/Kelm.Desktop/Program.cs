@@ -31,6 +31,7 @@ public static class Program
             Offline = cl.Offline,
             InteractiveAds = !cl.Headless && !cl.Demo,
             AdTest = cl.AdTest,
+            CompileAhead = true,
         };
         if (cl.DataDir is not null) options.DataDirectory = Path.GetFullPath(cl.DataDir);
         RaylibAudio.StartSound = cl.PlaySound;
