@@ -53,9 +53,9 @@ public static class WindowBench
         Dictionary<string, double>? first = null;
         for (int i = 0; i < Rounds; i++)
         {
-            var fight = Stats(Run(kelm, $"--match {level} --bot --no-vsync --mute --offline --frame-stats --run-for {FightSeconds.ToString(CultureInfo.InvariantCulture)}"));
+            var fight = Stats(Run(kelm, $"--window 540x960 --match {level} --bot --no-vsync --mute --offline --frame-stats --run-for {FightSeconds.ToString(CultureInfo.InvariantCulture)}"));
             first ??= fight;
-            string bare = $"--bare-loop {(int)fight["meshes"]} --bare-triangles {(int)fight["triangles"]} --run-for {BareSeconds.ToString(CultureInfo.InvariantCulture)} --bare-mode ";
+            string bare = $"--window 540x960 --bare-loop {(int)fight["meshes"]} --bare-triangles {(int)fight["triangles"]} --run-for {BareSeconds.ToString(CultureInfo.InvariantCulture)} --bare-mode ";
             var still = Stats(Run(kelm, bare + "static"));
             var refill = Stats(Run(kelm, bare + "refill"));
             rounds[i] = new Round(fight["mean_ms"], fight["p99_ms"], still["mean_ms"], still["p99_ms"], refill["mean_ms"], refill["p99_ms"]);
@@ -65,7 +65,7 @@ public static class WindowBench
         double FirstFrame(bool pinned)
         {
             var firsts = new double[3];
-            for (int i = 0; i < firsts.Length; i++) firsts[i] = Stats(Run(kelm, "--mute --offline --frame-stats --run-for 1.5", pinned))["first_frame_ms"];
+            for (int i = 0; i < firsts.Length; i++) firsts[i] = Stats(Run(kelm, "--window 540x960 --mute --offline --frame-stats --run-for 1.5", pinned))["first_frame_ms"];
             Array.Sort(firsts);
             return firsts[1];
         }

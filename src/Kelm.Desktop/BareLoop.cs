@@ -21,7 +21,7 @@ public static unsafe class BareLoop
             return WindowRunner.NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, WindowRunner.Title);
+        Raylib.InitWindow(cl.WindowWidth ?? 540, cl.WindowHeight ?? 960, WindowRunner.Title);
         Raylib.SetTargetFPS(0);
         var camera = new Camera3D(new Vector3(0, 14, -18), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
         var stats = new FrameStats();

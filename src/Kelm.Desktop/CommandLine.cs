@@ -11,8 +11,10 @@ public sealed class CommandLine
     public int? Seed;
     public string? DataDir;
     public string? Language;
-    public int WindowWidth = 540;
-    public int WindowHeight = 960;
+    /// <summary>--window: the window's size at start; null: the size remembered from the last run, or the largest
+    /// portrait size that fits the screen.</summary>
+    public int? WindowWidth, WindowHeight;
+    public bool Verbose;
     public bool Fullscreen;
     public bool Mute;
     public string? PlaySound;
@@ -34,18 +36,25 @@ public sealed class CommandLine
     public string? BareMode;
     public List<string> Extra = new();
 
+    /// <summary>Exit codes, as --help lists them.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitBrokenContent = 3, ExitNoDisplay = 4;
+
     public const string Usage = """
         kelm - Kelm Brawl, a ragdoll brawler
 
-        usage: kelm [options]
+        usage: kelm [options]     (an option's value may follow it or be joined to it: --seed 5, --seed=5)
           --help                 show this help
           --headless             run without a window (fixed 1/60 s frames, as fast as possible)
           --run-for SECONDS      stop after this many seconds of game frames
           --seed N               seed the shared random generator
-          --data-dir DIR         keep saves, settings and logs in DIR (default: $XDG_DATA_HOME/kelm-brawl)
+          --data-dir DIR         keep saves, settings and logs all in DIR (default: saves in $XDG_DATA_HOME/kelm-brawl,
+                                 settings in $XDG_CONFIG_HOME/kelm-brawl, logs in $XDG_STATE_HOME/kelm-brawl; on Windows
+                                 and macOS the "Kelm Brawl" folder of the local application data)
           --language NAME        display language: a language name (English, ChineseSimplified) or tag (zh-CN)
-          --window WxH           window size (default 540x960)
+          --window WxH           window size (default: as last time, or the largest portrait size that fits the screen)
           --fullscreen           start in fullscreen (F11 toggles)
+          --verbose              in the window, print every log line (default: warnings and errors; the log file
+                                 keeps every line, and headless runs print them all)
           --mute                 no sound
           --play-sound NAME      developer: start the sound table entry NAME at once
           --demo                 the game plays itself
@@ -66,6 +75,16 @@ public sealed class CommandLine
           --bare-mode MODE       with --bare-loop: calls (a draw call a mesh), static (one mesh uploaded once) or
                                  refill (one mesh written every frame)
           --bare-triangles T     with --bare-loop static or refill: about T triangles in all
+
+        exit codes:
+          0  the run ended normally
+          1  the run failed: an exception in the game, a screenshot not saved, a soak check not met
+          2  the command line is wrong (an unknown option, a bad value, a level that does not exist)
+          3  the game's content is broken (the message names every problem)
+          4  no window can be opened (no display, no OpenGL 3.3)
+          5  a data folder cannot be used (the message names it and why)
+          6  the game is already running with this data folder
+          128+N  ended by signal N (1 SIGHUP, 2 SIGINT, 3 SIGQUIT, 15 SIGTERM), after saving
         """;
 
     public static CommandLine Parse(string[] args)
@@ -74,8 +93,19 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // --option=value is --option value.
+            string? joined = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                joined = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            bool taken = false;
             string Next()
             {
+                taken = true;
+                if (joined is not null) return joined;
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
@@ -83,7 +113,7 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--headless": c.Headless = true; break;
-                case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f); break;
+                case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f, MaxRunFor); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--language": c.Language = Next(); break;
@@ -97,6 +127,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
@@ -124,14 +155,19 @@ public sealed class CommandLine
                     break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
+            if (joined is not null && !taken) throw new ArgumentException($"{a} takes no value, not \"{joined}\"");
         }
         return c;
     }
 
-    static float ParseFloat(string opt, string v, float min)
+    /// <summary>Longest --run-for: some thirty years (beyond it a run is as good as endless, and frame counts overflow).</summary>
+    public const float MaxRunFor = 1e9f;
+
+    static float ParseFloat(string opt, string v, float min, float max)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || float.IsNaN(f) || f < min)
-            throw new ArgumentException($"{opt} wants a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        // float.TryParse takes "Infinity", and turns "1e39" into it: neither is a length of time.
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
+            throw new ArgumentException($"{opt} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0", CultureInfo.InvariantCulture)}, not \"{v}\"");
         return f;
     }
 

@@ -35,7 +35,7 @@ internal sealed class DesktopInput
     Vector2 _lastWindowMouse = new(float.NaN);
 
     /// <summary>Feeds this frame's window events to the world (call once per frame, before its frame).</summary>
-    public void Feed(World world, in Letterbox box)
+    public void Feed(World world, in WindowMapping box)
     {
         var input = world.Input;
         for (int i = 0; i < s_keys.Length; i++)
@@ -80,28 +80,25 @@ internal sealed class DesktopInput
     }
 }
 
-/// <summary>Where the game's picture sits in the window: scaled to fit, centred, bars around it.</summary>
-public readonly struct Letterbox
+/// <summary>Window points to the game's pixels: the game's picture covers the whole window, in the pixels of its
+/// drawable area (more of them than window points on a high-DPI screen).</summary>
+public readonly struct WindowMapping
 {
-    public readonly int GameWidth, GameHeight;
-    public readonly float Scale, OffsetX, OffsetY;
+    public readonly int WindowWidth, WindowHeight, GameWidth, GameHeight;
 
-    public Letterbox(int gameWidth, int gameHeight, int windowWidth, int windowHeight)
+    public WindowMapping(int windowWidth, int windowHeight, int gameWidth, int gameHeight)
     {
+        WindowWidth = Math.Max(1, windowWidth);
+        WindowHeight = Math.Max(1, windowHeight);
         GameWidth = gameWidth;
         GameHeight = gameHeight;
-        Scale = MathF.Max(1e-3f, MathF.Min((float)windowWidth / gameWidth, (float)windowHeight / gameHeight));
-        OffsetX = (windowWidth - gameWidth * Scale) / 2f;
-        OffsetY = (windowHeight - gameHeight * Scale) / 2f;
     }
-
-    public Rectangle Destination => new(OffsetX, OffsetY, GameWidth * Scale, GameHeight * Scale);
 
     /// <summary>A window point (origin top-left, y down) to game pixels (origin bottom-left, y up).</summary>
     public Vector2 WindowToGame(Vector2 window)
     {
-        float x = (window.X - OffsetX) / Scale;
-        float y = (window.Y - OffsetY) / Scale;
+        float x = window.X * GameWidth / WindowWidth;
+        float y = window.Y * GameHeight / WindowHeight;
         return new Vector2(x, GameHeight - y);
     }
 }

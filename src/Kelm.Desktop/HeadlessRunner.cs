@@ -1,5 +1,6 @@
 // Headless play: the real start-up and frame loop without a window. Frames have a fixed length of
 // 1/60 s and run as fast as the machine allows, so --run-for counts game seconds.
+using System.Runtime.InteropServices;
 using Kelm.Game;
 
 namespace Kelm.Desktop;
@@ -22,17 +23,22 @@ public static class HeadlessRunner
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
         if (cl.StoreProbe) StoreProbe.Attach(host.World);
         var soak = cl.Soak ? SoakMonitor.Attach(host.World) : null;
+        var probe = cl.StoreProbe ? new SavedProbe() : null;
         for (long i = 0; i < frames && !stop.Requested; i++)
         {
             host.Frame(FrameTime);
-            // Printed after the frame's store flush: a value printed here is on disk.
-            if (cl.StoreProbe) Console.Out.WriteLine($"store-probe {host.World.Store.GetInt(StoreProbe.Key)}");
+            probe?.AfterFrame(host.World.Store);
         }
-        host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTime:0.##} s)");
+        host.Log.Info($"headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.UnscaledTimeAsDouble:0.##} s)");
         if (soak is not null)
         {
             host.Log.Info(soak.Summary());
             if (soak.MatchesEnded == 0 || soak.ObjectLeaks > 0 || soak.HeapGrew(SoakHeapAllowance) || soak.LongestWait > SoakLongestWait) return 1;
+        }
+        if (stop.ExitCode is { } code)
+        {
+            host.Dispose(); // the last save, before the exit says the run was interrupted
+            return code;
         }
         return host.World.ExceptionCount > 0 ? 1 : 0;
     }
@@ -45,34 +51,72 @@ public static class HeadlessRunner
             DemoPlayer.Attach(host.World);
             return;
         }
-        if (cl.MatchLevel is { } level) MatchAutoPlay.Attach(host.World, level, cl.Bot);
+        if (cl.MatchLevel is { } level)
+        {
+            int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;
+            if (level >= levels)
+                throw new UsageException($"--match {level}: there is no such level (the levels are 0 to {levels - 1})");
+            MatchAutoPlay.Attach(host.World, level, cl.Bot);
+        }
         else if (cl.Bot) MatchBot.Attach(host.World);
     }
 }
 
-/// <summary>Ctrl+C and SIGTERM end the run cleanly (the store is flushed on the way out).</summary>
+/// <summary>--store-probe: prints the probe's value once the write that holds it is on disk (the store writes off
+/// the frame), so every value printed survives a kill.</summary>
+sealed class SavedProbe
+{
+    readonly Queue<(long Version, int Value)> _waiting = new();
+    int _printed = -1;
+
+    public void AfterFrame(Kelm.Engine.KeyValueStore store)
+    {
+        // A value the frame could not commit (a write being retried) goes with the next commit.
+        _waiting.Enqueue((store.CommittedVersion + (store.Dirty ? 1 : 0), store.GetInt(StoreProbe.Key)));
+        if (_waiting.Count > 4096) _waiting.Dequeue(); // a later value says more
+        long saved = store.SavedVersion;
+        int show = -1;
+        while (_waiting.Count > 0 && _waiting.Peek().Version <= saved) show = _waiting.Dequeue().Value;
+        if (show >= 0 && show != _printed)
+        {
+            _printed = show;
+            Console.Out.WriteLine($"store-probe {show}");
+        }
+    }
+}
+
+/// <summary>Ctrl+C, SIGTERM, SIGHUP (the terminal closed) and SIGQUIT end the run cleanly: the loop stops, the store
+/// is flushed on the way out and the process exits with 128 + the signal's number, so a script can tell an
+/// interrupted run from a finished one. A second signal of the same kind while the game saves ends it at once.</summary>
 public sealed class StopSignal : IDisposable
 {
-    readonly System.Runtime.InteropServices.PosixSignalRegistration _int, _term;
-    volatile bool _requested;
+    static readonly (PosixSignal Signal, int Number)[] s_signals =
+        [(PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1), (PosixSignal.SIGQUIT, 3)];
+
+    readonly PosixSignalRegistration[] _registrations;
+    volatile int _number;
 
     public StopSignal()
     {
-        _int = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
-        _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        _registrations = new PosixSignalRegistration[s_signals.Length];
+        for (int i = 0; i < s_signals.Length; i++) _registrations[i] = PosixSignalRegistration.Create(s_signals[i].Signal, OnSignal);
     }
 
-    void OnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+    void OnSignal(PosixSignalContext c)
     {
-        c.Cancel = true;
-        _requested = true;
+        int number = 0;
+        foreach (var (signal, n) in s_signals) if (signal == c.Signal) number = n;
+        c.Cancel = _number != number; // the same signal again: the default action, the process ends
+        if (_number == 0) _number = number;
     }
 
-    public bool Requested => _requested;
+    public bool Requested => _number != 0;
+
+    /// <summary>128 + the number of the signal that stopped the run, or null.</summary>
+    public int? ExitCode => _number != 0 ? 128 + _number : null;
 
     public void Dispose()
     {
-        _int.Dispose();
-        _term.Dispose();
+        foreach (var r in _registrations) r.Dispose();
     }
 }

@@ -1,16 +1,19 @@
-// The windowed game: a portrait window (540 x 960 unless --window says otherwise), resizable, letterboxed.
+// The windowed game: a resizable window, portrait at first (the largest 9:16 size that fits the monitor's work
+// area, or the size and place of the last run, or --window), high-DPI aware, F11 for fullscreen.
 //
-// The game always renders at its own size (the --window size, which is also EngineServices.Screen) into a
-// render texture; the window shows that texture scaled to fit and centred, with dark bars around it, and
-// the mouse is mapped back into the game's pixels. Every frame, on this one thread (raylib's GL context
-// belongs to the thread that opened the window):
-//   1 input      window events -> InputState (or the advert overlay while it covers the game)
-//   2 game       host.Frame(real frame time, clamped), then the audio backend's update
-//   3 draw       into the texture: every active camera by depth (SceneRenderer), the canvas, the advert overlay;
-//                then the texture into the window
-//   4 present    EndDrawing (raylib paces to 60 frames a second and polls the next events)
+// The game's screen (EngineServices.Screen) is the window's drawable area in pixels, whatever its shape: the 3D
+// scene fills it with the cameras' own vertical field of view (a wide window sees more of the arena), the canvas
+// keeps its portrait layout in a centred column with its backgrounds reaching the edges (Canvas.MaxAspect), and
+// the advert overlay covers it. Every frame, on this one thread (raylib's GL context belongs to the thread that
+// opened the window):
+//   1 window     requests of the game (size, fullscreen), F11, a new size of the drawable area
+//   2 input      window events -> InputState (or the advert overlay while it covers the game)
+//   3 game       host.Frame(real frame time, clamped), then the audio backend's update
+//   4 draw       every active camera by depth (SceneRenderer), the canvas, the advert overlay: straight into the
+//                window, or on a high-DPI screen into a texture of the drawable area's pixels shown over the window
+//   5 present    EndDrawing (raylib paces to 60 frames a second and polls the next events)
 // --run-for S closes the window after S seconds of real time; with --screenshot PATH the frame shown last is
-// saved as PNG first.
+// saved as PNG first. The window's size, position and fullscreen are remembered in settings.json at exit.
 using System.Diagnostics;
 using System.Numerics;
 using Kelm.Desktop.Rendering;
@@ -48,17 +51,20 @@ public static class WindowRunner
             return NoDisplayExitCode;
         }
 
-        int gameW = cl.WindowWidth, gameH = cl.WindowHeight;
-        options.Screen = new FixedScreen(gameW, gameH);
-        // The fonts' CPU work (fontconfig, rasterising the glyphs) goes on while the window opens and the content
-        // is checked; the canvas uploads the result.
+        var screen = new FixedScreen(cl.WindowWidth ?? 540, cl.WindowHeight ?? 960);
+        options.Screen = screen;
+        // The fonts' CPU work (rasterising the glyphs) goes on while the window opens and the content is checked;
+        // the canvas uploads the result.
         CanvasRenderer.PrepareFonts(options.ContentRoot);
+        var settings = new GameSettings(options.SettingsDirectory ?? options.DataDirectory, new Log());
+        var remembered = Placement.Read(settings);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Opened hidden, placed, then shown: the window does not jump on the screen.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(gameW, gameH, Title);
+        Raylib.InitWindow(screen.Width, screen.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("kelm: the window could not be opened (no OpenGL 3.3 context?)");
@@ -66,12 +72,16 @@ public static class WindowRunner
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         SetIcon();
-        Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinimumSize, WindowPlacement.MinimumSize);
         Raylib.SetTargetFPS(cl.NoVsync ? 0 : 60);
-        if (cl.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        string placedBy = Place(cl, remembered);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (cl.Fullscreen || (remembered?.Fullscreen == true && cl.WindowWidth is null)) Raylib.ToggleBorderlessWindowed();
+        var window = new DesktopWindow();
 
-        var target = Raylib.LoadRenderTexture(gameW, gameH);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        int gameW = Math.Max(1, Raylib.GetRenderWidth()), gameH = Math.Max(1, Raylib.GetRenderHeight());
+        screen.Width = gameW;
+        screen.Height = gameH;
         // The 3D scene can be drawn larger and filtered down into the game's picture: smooth edges without
         // multisampled render targets (which raylib does not make). The canvas is drawn at the game's size.
         // Left to itself it draws at 2x, except on a software rasteriser, where the pixels are the frame's cost.
@@ -79,6 +89,7 @@ public static class WindowRunner
         bool software = GpuInfo.IsSoftware(gpu);
         int factor = cl.Supersample ?? (software ? 1 : 2);
         var sceneTarget = new SupersampleTarget(gameW, gameH, Math.Clamp(factor, 1, 3), auto: cl.Supersample is null);
+        var target = new GameTarget();
         SceneRenderer? scene = null;
         GameHost? host = null;
         SnapshotRenderer? snapshots = null;
@@ -90,6 +101,7 @@ public static class WindowRunner
             options.Configure = world =>
             {
                 userConfigure?.Invoke(world);
+                world.Services.Window = window;
                 snapshots = new SnapshotRenderer(scene, world.Log);
                 world.Rendering.Snapshots = snapshots;
                 RaylibAudio.Init(world, cl.Mute);
@@ -100,15 +112,16 @@ public static class WindowRunner
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
             var at = Raylib.GetWindowPosition();
-            host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
+            host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), {placedBy}, game picture {gameW}x{gameH}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
-            return Loop(cl, host, scene, target, sceneTarget, snapshots!);
+            return Loop(cl, host, scene, window, target, sceneTarget, snapshots!);
         }
         finally
         {
+            Remember(window, settings, host?.Log);
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
-            Raylib.UnloadRenderTexture(target);
+            target.Drop();
             sceneTarget.Drop();
             if (audioUp) RaylibAudio.Shutdown();
             Raylib.CloseWindow();
@@ -116,44 +129,92 @@ public static class WindowRunner
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, RenderTexture2D target, SupersampleTarget sceneTarget, SnapshotRenderer snapshots)
+    /// <summary>Sizes and places the (still hidden) window: --window, else the last run's placement shrunk to fit this
+    /// monitor, else the largest portrait size that fits; at the last run's position when that is still on a screen,
+    /// else centred in the work area. Says which it was, for the log.</summary>
+    static string Place(CommandLine cl, Placement? remembered)
+    {
+        var work = DesktopWindow.CurrentWorkArea();
+        (int Width, int Height) size;
+        string how;
+        if (cl.WindowWidth is { } w && cl.WindowHeight is { } h)
+        {
+            size = (w, h);
+            how = "--window";
+        }
+        else if (remembered is { } r)
+        {
+            size = WindowPlacement.Shrink((r.Width, r.Height), work);
+            how = "as last time";
+        }
+        else
+        {
+            size = WindowPlacement.FitPortrait(work);
+            how = $"fitted to the work area {work.Width}x{work.Height}";
+        }
+        Raylib.SetWindowSize(size.Width, size.Height);
+        var (x, y) = remembered is { X: { } rx, Y: { } ry } && cl.WindowWidth is null && WindowPlacement.Reachable(rx, ry, size, work)
+            ? (rx, ry) : WindowPlacement.Centre(size, work);
+        Raylib.SetWindowPosition(x, y);
+        return how;
+    }
+
+    /// <summary>Keeps the window's placement in the settings for the next start (the running game's settings object,
+    /// which holds every other key too, when there is one).</summary>
+    static void Remember(DesktopWindow window, GameSettings early, Log? log)
+    {
+        if (window.Placement is not { } placement) return;
+        var settings = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : early;
+        try { placement.Write(settings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"the window's size and place could not be remembered: {e.Message}");
+        }
+    }
+
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, DesktopWindow window, GameTarget target, SupersampleTarget sceneTarget, SnapshotRenderer snapshots)
     {
         var world = host.World;
-        int gameW = target.Texture.Width, gameH = target.Texture.Height;
+        var screen = (FixedScreen)world.Services.Screen;
         var input = new DesktopInput();
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
         bool saved = false;
-        int lastW = 0, lastH = 0;
+        int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         long gameTicks = 0, drawTicks = 0, presentTicks = 0; // where the time of a frame goes, after the warm-up
         // Managed allocation across the frames after the first second (start-up and JIT left out), for the log.
         const long WarmFrames = 60;
         long allocAtWarm = 0;
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
-        bool firstShown = false;
+        bool firstShown = false, wasFighting = false;
 
         while (!stop.Requested && !Raylib.WindowShouldClose())
         {
+            // 1: the window. The game's screen is the drawable area in pixels (more than the window's size on a
+            // high-DPI screen); a minimised window keeps the last size.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.Toggle();
+            window.Apply();
             int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
-            if (winW != lastW || winH != lastH)
+            int gameW = Raylib.GetRenderWidth(), gameH = Raylib.GetRenderHeight();
+            if (gameW < 1 || gameH < 1) { gameW = screen.Width; gameH = screen.Height; }
+            if (winW != lastW || winH != lastH || gameW != screen.Width || gameH != screen.Height)
             {
-                if (lastW != 0)
-                {
-                    var at = Raylib.GetWindowPosition();
-                    world.Log.Info($"window resized: {winW}x{winH} at ({at.X:0}, {at.Y:0})");
-                }
+                var at = Raylib.GetWindowPosition();
+                world.Log.Info($"window resized: {winW}x{winH} at ({at.X:0}, {at.Y:0}), game picture {gameW}x{gameH}");
                 lastW = winW;
                 lastH = winH;
+                screen.Width = gameW;
+                screen.Height = gameH;
+                sceneTarget.Resize(gameW, gameH);
             }
-            var box = new Letterbox(gameW, gameH, winW, winH);
+            var map = new WindowMapping(winW, winH, gameW, gameH);
             stats?.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            // 1-2: input, then the game's frame on real time.
-            input.Feed(world, box);
+            // 2-3: input, then the game's frame on real time.
+            input.Feed(world, map);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
@@ -167,10 +228,10 @@ public static class WindowRunner
                 timeAtWarm = clock.Elapsed.TotalSeconds;
             }
 
-            // 3: the game's picture at its own size: straight into the window when it has the game's size (no
-            // letterbox to make), else into the game-sized texture, which is then scaled into the window.
+            // 4: the game's picture: straight into the window when its pixels are the window's, else into a texture
+            // of the game's size shown over the whole window.
             snapshots.FrameInProgress = true;
-            bool direct = winW == gameW && winH == gameH && Raylib.GetRenderWidth() == gameW && Raylib.GetRenderHeight() == gameH;
+            bool direct = winW == gameW && winH == gameH;
             bool super = sceneTarget.Active;
             if (super)
             {
@@ -180,7 +241,7 @@ public static class WindowRunner
                 Raylib.EndTextureMode();
             }
             if (direct) Raylib.BeginDrawing();
-            else Raylib.BeginTextureMode(target);
+            else Raylib.BeginTextureMode(target.Get(gameW, gameH));
             if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
@@ -189,8 +250,7 @@ public static class WindowRunner
             {
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(12, 12, 16, 255));
-                DrawOpaque(target.Texture, box.Destination);
+                DrawOpaque(target.Get(gameW, gameH).Texture, new Rectangle(0, 0, winW, winH));
             }
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
@@ -210,7 +270,14 @@ public static class WindowRunner
                 firstShown = true;
                 world.Log.Info($"first frame shown {FrameStats.SinceProcessStart():0} ms after the process started");
             }
-            stats?.EndFrame(SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play, scene.DrawCalls, scene.Triangles);
+            bool fighting = SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Play;
+            if (fighting != wasFighting)
+            {
+                wasFighting = fighting;
+                world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
+            }
+            stats?.EndFrame(fighting, scene.DrawCalls, scene.Triangles);
+            window.Follow();
             if (last) break;
         }
 
@@ -226,6 +293,7 @@ public static class WindowRunner
                 + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
+        if (stop.ExitCode is { } code) return code; // the host's disposal saves on the way out
         if (cl.Screenshot is not null && !saved) return 1;
         return world.ExceptionCount > 0 ? 1 : 0;
     }
@@ -302,14 +370,40 @@ public sealed class SupersampleTarget
     long _firstStamp;
     RenderTexture2D _rt;
 
+    /// <summary>The largest side of the texture: GPUs take 4096 at least, and beyond it the pixels cost too much.</summary>
+    const int LargestSide = 4096;
+
+    readonly int _wanted;
+
     public SupersampleTarget(int gameW, int gameH, int factor, bool auto)
     {
         Factor = factor;
+        _wanted = factor;
         _auto = auto && factor > 1;
+        if (factor <= 1) return;
+        Make(gameW, gameH);
+    }
+
+    void Make(int gameW, int gameH)
+    {
+        int factor = Math.Min(_wanted, LargestSide / Math.Max(1, Math.Max(gameW, gameH)));
+        Factor = Math.Max(1, factor);
         if (factor <= 1) return;
         _rt = Raylib.LoadRenderTexture(gameW * factor, gameH * factor);
         Raylib.SetTextureFilter(_rt.Texture, TextureFilter.Bilinear);
     }
+
+    /// <summary>Remakes the texture for a new game size (unless drawing at the game's size was settled on).</summary>
+    public void Resize(int gameW, int gameH)
+    {
+        if (_dropped || _wanted <= 1) return;
+        if (_rt.Id != 0 && _rt.Texture.Width == gameW * Factor && _rt.Texture.Height == gameH * Factor) return;
+        if (_rt.Id != 0) Raylib.UnloadRenderTexture(_rt);
+        _rt = default;
+        Make(gameW, gameH);
+    }
+
+    bool _dropped;
 
     public int Factor { get; private set; }
     public bool Active => _rt.Id != 0;
@@ -325,6 +419,7 @@ public sealed class SupersampleTarget
         if (seconds <= SlowFrameSeconds) return;
         log.Info($"frames take {seconds * 1000:0.0} ms here: the 3D scene is drawn at the game's size from now on (--supersample 2 keeps it smooth)");
         Drop();
+        _dropped = true;
     }
 
     public void Drop()
@@ -332,5 +427,27 @@ public sealed class SupersampleTarget
         if (_rt.Id != 0) Raylib.UnloadRenderTexture(_rt);
         _rt = default;
         Factor = 1;
+    }
+}
+
+/// <summary>The texture the game is drawn into when its pixels are not the window's (a high-DPI screen), made
+/// again when the size changes.</summary>
+internal sealed class GameTarget
+{
+    RenderTexture2D _rt;
+
+    public RenderTexture2D Get(int width, int height)
+    {
+        if (_rt.Id != 0 && _rt.Texture.Width == width && _rt.Texture.Height == height) return _rt;
+        Drop();
+        _rt = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_rt.Texture, TextureFilter.Bilinear);
+        return _rt;
+    }
+
+    public void Drop()
+    {
+        if (_rt.Id != 0) Raylib.UnloadRenderTexture(_rt);
+        _rt = default;
     }
 }

@@ -17,7 +17,7 @@ public sealed class AdOverlayWindowTests(XvfbServer x)
         {
             var shot = Path.Combine(Path.GetTempPath(), $"kelm-test-ad-{placement}-{Environment.ProcessId}.png");
             File.Delete(shot);
-            var r = KelmProcess.Run(Display, Timeout, "--ad-test", placement, "--seed", "5", "--run-for", "8", "--screenshot", shot, "--mute");
+            var r = KelmProcess.Run(Display, Timeout, "--ad-test", placement, "--seed", "5", "--window", "540x960", "--run-for", "8", "--screenshot", shot, "--mute");
 
             Assert.True(r.ExitCode == 0, r.Describe());
             Assert.Empty(r.UnexpectedErrors());

@@ -155,15 +155,21 @@ public sealed class AudioTests(XvfbServer x)
         var display = x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
         var previous = Environment.GetEnvironmentVariable("PULSE_SERVER");
         Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:/nonexistent/kelm-no-sound");
-        KelmResult r;
+        KelmResult r, quiet;
         try
         {
             r = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--play-sound", "BG", "--run-for", "1.5");
+            // As a player starts it: the terminal gets that one line, not the sound libraries' own complaints.
+            quiet = KelmProcess.RunQuiet(display, TimeSpan.FromSeconds(90), "--run-for", "0.5");
         }
         finally
         {
             Environment.SetEnvironmentVariable("PULSE_SERVER", previous);
         }
+        Assert.True(quiet.ExitCode == 0, quiet.Describe());
+        Assert.DoesNotContain(quiet.Lines, l => l.StartsWith("ALSA", StringComparison.Ordinal) || l.StartsWith("[I]", StringComparison.Ordinal));
+        if (!quiet.LogFile.Contains("sound: audio device open", StringComparison.Ordinal))
+            Assert.Single(quiet.Lines, l => l.Contains("runs silent", StringComparison.Ordinal));
         Assert.True(r.ExitCode == 0, r.Describe());
         Assert.Contains(r.Lines, l => l.Contains("sound: starting \"BG\"", StringComparison.Ordinal));
         int silent = r.Lines.Count(l => l.Contains("sound: no audio device", StringComparison.Ordinal));

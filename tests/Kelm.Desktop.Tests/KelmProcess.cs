@@ -22,7 +22,16 @@ internal static class KelmProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "kelm.dll");
 
-    public static KelmResult Run(string? display, TimeSpan timeout, params string[] args)
+    public static KelmResult Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, verbose: true, args);
+
+    /// <summary>As a player starts it: in the window the terminal gets warnings and errors only (no --verbose).</summary>
+    public static KelmResult RunQuiet(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, verbose: false, args);
+
+    /// <summary>With extra environment variables.</summary>
+    public static KelmResult RunWith(IReadOnlyDictionary<string, string> environment, string? display, TimeSpan timeout, params string[] args) =>
+        Run(display, timeout, verbose: true, args, environment);
+
+    static KelmResult Run(string? display, TimeSpan timeout, bool verbose, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("kelm-desktop-test-").FullName;
         var psi = new ProcessStartInfo("dotnet")
@@ -36,10 +45,13 @@ internal static class KelmProcess
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The window prints only warnings and errors unless asked; the tests read its other lines too.
+        if (verbose && Array.IndexOf(args, "--headless") < 0) psi.ArgumentList.Add("--verbose");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LANG"] = "en_US.UTF-8";
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
 
         try
         {
@@ -90,6 +102,7 @@ internal sealed class RunningKelm : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--verbose");
         psi.Environment["DISPLAY"] = display;
         _p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
         _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };

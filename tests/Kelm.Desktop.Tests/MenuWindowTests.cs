@@ -18,7 +18,7 @@ public sealed class MenuWindowTests(XvfbServer x)
             string today = DateTime.Now.ToString("G", CultureInfo.GetCultureInfo("en-US"));
             File.WriteAllText(Path.Combine(dataDir, "save.json"),
                 $$"""{ "version": 1, "values": { "Coin": { "int": 1234 }, "CheckDay": { "int": 2 }, "FastTime": { "text": "{{today}}" } } }""");
-            var r = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--data-dir", dataDir, "--run-for", "5", "--screenshot", shot, "--mute");
+            var r = KelmProcess.Run(display, TimeSpan.FromSeconds(90), "--data-dir", dataDir, "--window", "540x960", "--run-for", "5", "--screenshot", shot, "--mute");
             Assert.True(r.ExitCode == 0, r.Describe());
             var png = Png.Read(shot);
 

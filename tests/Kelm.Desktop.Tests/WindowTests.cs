@@ -21,7 +21,9 @@ public sealed class WindowTests(XvfbServer x)
         Assert.Contains(r.Lines, l => l.Contains("screenshot saved", StringComparison.Ordinal));
         var png = Png.Read(shot);
         File.Delete(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // A first start: the largest portrait (9:16) window that fits the 1280 x 1024 screen, never taller.
+        Assert.InRange(png.Height, 800, 1024 - WindowPlacement.FrameAllowance);
+        Assert.Equal(png.Height * 9 / 16, png.Width);
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 8, "the screenshot is blank");
         // The log file in the data folder holds the same run.
         Assert.Contains("Kelm Brawl starting", r.LogFile, StringComparison.Ordinal);
@@ -96,19 +98,19 @@ public sealed class WindowTests(XvfbServer x)
     }
 
     [XTestFact]
-    public void In_a_fullscreen_window_the_picture_is_letterboxed_and_the_mouse_mapped_into_it()
+    public void In_fullscreen_the_game_fills_the_whole_screen_and_the_mouse_maps_onto_its_pixels()
     {
         using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--fullscreen", "--run-for", "6", "--mute", "--supersample", "1");
         var opened = kelm.WaitFor("window resized:", TimeSpan.FromSeconds(60));
-        var m = System.Text.RegularExpressions.Regex.Match(opened, @"resized: (\d+)x(\d+) at \((-?\d+), (-?\d+)\)");
+        var m = System.Text.RegularExpressions.Regex.Match(opened, @"resized: (\d+)x(\d+) at \((-?\d+), (-?\d+)\), game picture (\d+)x(\d+)");
         Assert.True(m.Success, opened);
         int Num(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
         int ww = Num(1), wh = Num(2), wx = Num(3), wy = Num(4);
         Assert.True(ww > 360 && wh > 640, $"the window did not fill the screen: {opened}");
-        float scale = MathF.Min(ww / 360f, wh / 640f);
+        // No bars: the game's picture is the whole (wide) window.
+        Assert.Equal((ww, wh), (Num(5), Num(6)));
         Thread.Sleep(500);
 
-        // The window's centre is the picture's centre; a quarter of the picture's height above it is game y 480.
         int cx = wx + ww / 2, cy = wy + wh / 2;
         using (var mouse = new XTest.Mouse(Display))
         {
@@ -116,12 +118,12 @@ public sealed class WindowTests(XvfbServer x)
             Thread.Sleep(150);
             mouse.Button(true);
             Thread.Sleep(150);
-            mouse.MoveTo(cx, cy - (int)MathF.Round(160 * scale));
+            mouse.MoveTo(cx, cy - 160);
             Thread.Sleep(150);
             mouse.Button(false);
         }
-        Assert.Contains("sandbox pointer down at (180, 320)", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
-        Assert.Contains("sandbox pointer up at (180, 480)", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Contains($"sandbox pointer down at ({ww / 2}, {wh - wh / 2})", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.Contains($"sandbox pointer up at ({ww / 2}, {wh - wh / 2 + 160})", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
         Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
@@ -129,8 +131,9 @@ public sealed class WindowTests(XvfbServer x)
     public void Keys_reach_the_game_and_F11_toggles_fullscreen()
     {
         using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
-        kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
-        Thread.Sleep(500);
+        // Keys typed before the window shows its first frame could reach it before it is mapped.
+        kelm.WaitFor("first frame shown", TimeSpan.FromSeconds(60));
+        Thread.Sleep(300);
         using (var keys = new XTest.Mouse(Display))
         {
             foreach (var k in new[] { "space", "Left", "a", "Escape", "Return", "F11" })

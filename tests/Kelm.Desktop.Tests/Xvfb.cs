@@ -95,3 +95,13 @@ public sealed class WindowCollection : ICollectionFixture<XvfbServer>
 {
     public const string Name = "window";
 }
+
+/// <summary>The theory form of <see cref="XTestFactAttribute"/>.</summary>
+public sealed class XTestTheoryAttribute : TheoryAttribute
+{
+    public XTestTheoryAttribute()
+    {
+        if (XvfbServer.Executable is null) Skip = "Xvfb is not installed: the window tests need it (apt-get install xvfb)";
+        else if (!XTest.Available) Skip = "libXtst is not installed: nothing can move the mouse (apt-get install libxtst6)";
+    }
+}

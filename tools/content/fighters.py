@@ -847,9 +847,9 @@ def main():
     write("Prefabs/AI/MC.prefab.json", model)
     write("Prefabs/Main/Player.prefab.json", player_root())
     write("Prefabs/AI/AI.prefab.json", ai_root())
-    # The ring's champion reads a blow coming: its zone reaches 1.5 m further ahead, so it swings while an opponent
+    # The ring's champion reads a blow coming: its zone reaches 1.4 m further ahead, so it swings while an opponent
     # walks in, and a duel is a fight instead of a lesson (an ordinary fighter always strikes second there).
-    write("Prefabs/AI/AI_Champion.prefab.json", ai_root("AI_Champion", reach=1.5))
+    write("Prefabs/AI/AI_Champion.prefab.json", ai_root("AI_Champion", reach=1.4))
     write("Prefabs/Weapon/Null.prefab.json", fist())
     ws = weapons()
     for n, w in ws.items():

@@ -3,7 +3,6 @@
 // the platform layer (Kelm.Platform.AdOverlay); this file only draws them.
 // Needs: an open raylib window (the font is loaded on the first Draw). Per frame it allocates nothing:
 // texts are turned into UTF-8 once and kept.
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Kelm.Engine;
@@ -41,7 +40,7 @@ public static unsafe class AdOverlayRenderer
         var ad = overlay.Current;
         var banner = overlay.Banner;
         if (ad is null && banner is null) return;
-        EnsureFont();
+        EnsureFont(world.Content.Root);
         var layout = new AdLayout(width, height);
         float t = world.Time.UnscaledTime;
         if (ad is not null) DrawFullScreen(ad, layout, t);
@@ -204,9 +203,11 @@ public static unsafe class AdOverlayRenderer
         var c = banner.Creative!;
         var s = l.Banner;
         float u = s.H / 152f; // the strip's own unit (152 px on a 540 x 960 window)
-        // A new creative slides in from the right.
+        // A new creative slides in from the right. On a wide strip the creative keeps a banner's proportions,
+        // centred; the strip's background fills the rest.
         float slide = banner.CreativeAge < 0.35f ? (1 - banner.CreativeAge / 0.35f) * s.W : 0;
-        var panel = new Rectangle(s.X + 8 * u + slide, s.Y + 8 * u, s.W - 16 * u, s.H - 16 * u);
+        float panelW = MathF.Min(s.W - 16 * u, 6.5f * s.H);
+        var panel = new Rectangle(s.X + (s.W - panelW) / 2 + slide, s.Y + 8 * u, panelW, s.H - 16 * u);
         var accent = ToRl(c.Accent);
         var icon = new Rectangle(panel.X + 12 * u, panel.Y + 12 * u, panel.Height - 24 * u, panel.Height - 24 * u);
         float textX = icon.X + icon.Width + 14 * u;
@@ -216,7 +217,10 @@ public static unsafe class AdOverlayRenderer
         float textW = b.X - 12 * u - textX;
         // The shapes, then the lines over them: no line crosses a shape drawn after it, and the batch changes
         // texture once instead of at every line.
-        Raylib.DrawRectangle((int)s.X, (int)s.Y, (int)s.W, (int)s.H, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
+        // The strip's background down to the window's last row and out to its last column: rounding its fractional
+        // height down would leave a line of the game showing under it.
+        int top = (int)MathF.Floor(s.Y);
+        Raylib.DrawRectangle((int)s.X, top, (int)MathF.Ceiling(s.W), l.Height - top, ToRl(banner.Background.A > 0 ? banner.Background : Kelm.Engine.Color.Black));
         Raylib.DrawRectangleGradientH((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, ToRl(c.Panel), Shade(c.Panel, 0.6f));
         Raylib.DrawRectangleRounded(icon, 0.3f, 8, accent);
         Raylib.DrawRectangleRounded(b, 0.5f, 8, accent);
@@ -230,40 +234,17 @@ public static unsafe class AdOverlayRenderer
 
     // ---- text ------------------------------------------------------------------------------------------
 
-    static void EnsureFont()
+    /// <summary>The game's Latin face from its content (the adverts' texts are ASCII).</summary>
+    static void EnsureFont(string contentRoot)
     {
         if (s_fontTried) return;
         s_fontTried = true;
-        string? path = FindBoldFont();
-        if (path is null) return;
-        var font = Raylib.LoadFontEx(path, 96, null, 0);
+        var font = Raylib.LoadFontEx(Path.Combine(contentRoot, FontFile.LatinFile), 96, null, 0);
         if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             s_font = font;
             s_fontLoaded = true;
-        }
-    }
-
-    static string? FindBoldFont()
-    {
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        if (File.Exists(dejavu)) return dejavu;
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans-serif:bold");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
         }
     }
 

@@ -44,10 +44,12 @@ public static class RaylibAudio
             world.Log.Info("sound: muted (--mute); the game runs silent");
             return;
         }
-        Raylib.InitAudioDevice();
+        // Looking for a device, the sound libraries (ALSA above all) print a page of their own errors when there is
+        // none; the game says it in one line instead.
+        QuietNativeOutput.While(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
-            world.Log.Warning("sound: no audio device could be opened; the game runs silent");
+            world.Log.Warning("sound: no audio device found; the game runs silent");
             return;
         }
         s_deviceOpen = true;
@@ -305,5 +307,50 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var (_, w) in _wavs) NativeMemory.Free((void*)w.Data);
         _wavs.Clear();
         _pcm.Clear();
+    }
+}
+
+/// <summary>Runs a native call with the process's standard error (and raylib's own messages) silenced: what native
+/// libraries print there directly bypasses the game's log.</summary>
+internal static class QuietNativeOutput
+{
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    static extern int Open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+    public static void While(Action call)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        int saved = -1;
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                Console.Error.Flush();
+                int nul = Open("/dev/null", 1); // O_WRONLY
+                if (nul >= 0)
+                {
+                    saved = Dup(2);
+                    if (saved >= 0) _ = Dup2(nul, 2);
+                    _ = Close(nul);
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            saved = -1;
+        }
+        try { call(); }
+        finally
+        {
+            if (saved >= 0)
+            {
+                _ = Dup2(saved, 2);
+                _ = Close(saved);
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 }

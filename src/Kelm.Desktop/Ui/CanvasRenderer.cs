@@ -55,7 +55,7 @@ public static unsafe class CanvasRenderer
         s_preparing = Task.Run(() =>
         {
             var codepoints = UiFonts.ContentCodepoints(contentRoot);
-            return (UiFonts.Prepare(codepoints), codepoints.Count);
+            return (UiFonts.Prepare(codepoints, contentRoot), codepoints.Count);
         });
     }
 
@@ -80,9 +80,9 @@ public static unsafe class CanvasRenderer
         {
             var codepoints = UiFonts.ContentCodepoints(world.Content.Root);
             characters = codepoints.Count;
-            prepared = UiFonts.Prepare(codepoints);
+            prepared = UiFonts.Prepare(codepoints, world.Content.Root);
         }
-        using (prepared) s_fonts = new UiFonts(prepared, line => world.Log.Warning(line));
+        using (prepared) s_fonts = new UiFonts(prepared, world.Content.Root, line => world.Log.Warning(line));
         world.Log.Info($"UI text: {s_fonts.FontCount} font(s) loaded for {characters} content characters");
     }
 

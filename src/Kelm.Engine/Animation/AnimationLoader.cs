@@ -13,7 +13,7 @@ internal static class AnimationLoader
         store.RegisterLoader<AnimatorController>("controller", static (s, path, file) => LoadController(s, path, file));
     }
 
-    static JsonDocument Read(string file) => JsonDocument.Parse(File.ReadAllBytes(file), ContentStore.JsonOptions);
+    static JsonDocument Read(string file) => JsonDocument.Parse(SafeFile.SkipBom(File.ReadAllBytes(file).AsMemory()), ContentStore.JsonOptions);
 
     public static AnimationClip LoadClip(ContentStore store, string resourcePath, string file)
     {

@@ -19,7 +19,7 @@ public sealed class AudioSource : Behaviour
     [SerializeField] bool _loop;
     State _state;
     float _position;   // clip seconds at _anchor
-    float _anchor;     // world real time of the last rebase
+    double _anchor;    // world real time of the last rebase
 
     /// <summary>Plays on enable (false unless set).</summary>
     public bool playOnAwake;
@@ -139,9 +139,9 @@ public sealed class AudioSource : Behaviour
         if (!IsGone) World.Audio.Stop(this);
     }
 
-    float Now => IsGone ? 0f : World.Time.UnscaledTime;
+    double Now => IsGone ? 0 : World.Time.UnscaledTimeAsDouble;
 
-    float Position() => _state == State.Playing ? _position + (Now - _anchor) * _pitch : _position;
+    float Position() => _state == State.Playing ? _position + (float)(Now - _anchor) * _pitch : _position;
 
     void Rebase()
     {

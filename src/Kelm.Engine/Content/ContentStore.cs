@@ -198,7 +198,7 @@ public sealed class ContentStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
+            using var doc = JsonDocument.Parse(SafeFile.SkipBom(File.ReadAllBytes(file).AsMemory()), JsonOptions);
             return read(doc.RootElement);
         }
         catch (JsonException e)

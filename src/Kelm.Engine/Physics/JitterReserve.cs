@@ -3,7 +3,8 @@
 // body meets more of them: for a match's new fighters, in the middle of the fight, every match. Jitter has no
 // setting for their sizes, so they are reserved here when the body is made (a match being set up), through
 // accessors to those fields of Jitter 2.13 (the version is pinned centrally). Should a Jitter update rename them,
-// the reserve turns itself off and bodies grow as before.
+// the reserve turns itself off, says so once in the log, and bodies grow as before (a test checks the fields on
+// the pinned version).
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -45,7 +46,7 @@ internal static class JitterReserve
 
     /// <summary>Reserves room in a new body's collections and in its island's; for a static collider's body
     /// (<paramref name="still"/>), room for many contacts and nothing else.</summary>
-    public static void Body(RigidBody body, bool still = false)
+    public static void Body(RigidBody body, Log log, bool still = false)
     {
         if (s_off) return;
         try
@@ -64,9 +65,20 @@ internal static class JitterReserve
             if (shapes.Capacity < Shapes) shapes.Capacity = Shapes;
             if (body.Island is { } island) BodiesOf(island).EnsureCapacity(IslandBodies);
         }
-        catch (MissingFieldException)
+        catch (MissingFieldException e)
         {
             s_off = true;
+            log.Warning($"physics: Jitter's body collections are not where this build expects them ({e.Message}); bodies grow their bookkeeping in the fight instead");
         }
+    }
+
+    /// <summary>Reads every field the reserve needs on <paramref name="body"/>; throws when one is missing (tests).</summary>
+    internal static void Check(RigidBody body)
+    {
+        _ = ContactsOf(body);
+        _ = ConnectionsOf(body);
+        _ = ConstraintsOf(body);
+        _ = ShapesOf(body);
+        if (body.Island is { } island) _ = BodiesOf(island);
     }
 }

@@ -187,7 +187,7 @@ public sealed partial class PhysicsScene
         if (b is null)
         {
             b = _jw.CreateRigidBody();
-            JitterReserve.Body(b);
+            JitterReserve.Body(b, _world.Log);
         }
         b.Tag = rb;
         rb.Body = b;
@@ -535,7 +535,7 @@ public sealed partial class PhysicsScene
         else
         {
             var sb = _jw.CreateRigidBody();
-            JitterReserve.Body(sb, still: true);
+            JitterReserve.Body(sb, _world.Log, still: true);
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
             var t = c.Transform;

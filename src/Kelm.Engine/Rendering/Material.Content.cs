@@ -9,7 +9,7 @@ public partial class Material
     internal static void RegisterLoader(ContentStore store) =>
         store.RegisterLoader<Material>("mat", static (s, path, file) =>
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), ContentStore.JsonOptions);
+            using var doc = JsonDocument.Parse(SafeFile.SkipBom(File.ReadAllBytes(file).AsMemory()), ContentStore.JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("a material must be a JSON object");
             var m = new Material();
             ValueBinder.BindFields(m, doc.RootElement, new ValueBinder.Context(s, path, null));

@@ -411,7 +411,7 @@ public sealed partial class World : IDisposable
         RunUpdates(_updaters, late: false);
         _probe?.Mark(FrameSection.Update, null, null);
         long t3 = Stopwatch.GetTimestamp();
-        if (Time.DeltaTime > 0) Timers.Run(Time.GameTime);                  // 5
+        if (Time.DeltaTime > 0) Timers.Run(Time.GameTimeAsDouble);                  // 5
         _probe?.Mark(FrameSection.TimedCalls, null, null);
         long t4 = Stopwatch.GetTimestamp();
         RunAnimation();                                                     // 6
@@ -426,7 +426,7 @@ public sealed partial class World : IDisposable
         if (_listsDirty) CompactLists();
         _probe?.Mark(FrameSection.Destroys, null, null);
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
-        _store?.Flush();
+        _store?.Commit();
         _probe?.Mark(FrameSection.EndOfFrame, null, null);
         long t7 = Stopwatch.GetTimestamp();
         double k = 1000.0 / Stopwatch.Frequency;
@@ -525,8 +525,14 @@ public sealed partial class World : IDisposable
         list.RemoveRange(w, list.Count - w);
     }
 
+    /// <summary>Raised first thing in <see cref="Dispose"/>: services finish what they write to disk.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        var disposing = Disposing;
+        Disposing = null;
+        disposing?.Invoke();
         DisposeModules();
         if (s_current == this) s_current = null;
     }

@@ -28,6 +28,26 @@ public sealed class FixedScreen(int width, int height) : IScreenInfo
     public int Height { get; set; } = height;
 }
 
+/// <summary>The game's window, for a settings screen: its size and fullscreen. Requests take effect at the start of
+/// the next frame (the screen size follows then) and are remembered for the next start. Null when there is no
+/// window (headless runs, tests).</summary>
+public interface IWindowControl
+{
+    bool Fullscreen { get; set; }
+
+    /// <summary>The window's size in screen coordinates (its size when not fullscreen, while fullscreen).</summary>
+    (int Width, int Height) WindowedSize { get; }
+
+    /// <summary>Sizes offered to the player: portrait sizes that fit the monitor's work area, largest first.</summary>
+    IReadOnlyList<(int Width, int Height)> SizePresets { get; }
+
+    /// <summary>Resizes the window (leaving fullscreen first), kept on the monitor.</summary>
+    void Resize(int width, int height);
+
+    /// <summary>The monitor's refresh rate in frames a second (60 when it does not say).</summary>
+    int RefreshRate { get; }
+}
+
 public interface IUrlOpener
 {
     void Open(string url);
@@ -82,6 +102,24 @@ public static class SystemLanguageNames
         };
     }
 
+    /// <summary>Every language name <see cref="FromCulture"/> gives, and the phone engine's plain "Chinese".</summary>
+    public static readonly IReadOnlyList<string> Known =
+    [
+        "Afrikaans", "Arabic", "Basque", "Belarusian", "Bulgarian", "Catalan", "Chinese", "ChineseSimplified",
+        "ChineseTraditional", "Czech", "Danish", "Dutch", "English", "Estonian", "Faroese", "Finnish", "French",
+        "German", "Greek", "Hebrew", "Hungarian", "Icelandic", "Indonesian", "Italian", "Japanese", "Korean",
+        "Latvian", "Lithuanian", "Norwegian", "Polish", "Portuguese", "Romanian", "Russian", "SerboCroatian",
+        "Slovak", "Slovenian", "Spanish", "Swedish", "Thai", "Turkish", "Ukrainian", "Vietnamese", "Hindi",
+    ];
+
+    /// <summary>Whether <paramref name="value"/> names a language: a known name or a tag of one.</summary>
+    public static bool IsKnown(string value)
+    {
+        var name = Parse(value);
+        foreach (var k in Known) if (k == name) return true;
+        return false;
+    }
+
     /// <summary>Accepts either a language name ("ChineseSimplified") or a culture tag ("zh-CN", "ja").</summary>
     public static string Parse(string value)
     {
@@ -116,17 +154,32 @@ public sealed class EngineServices
 
     public IUrlOpener? UrlOpener { get; set; }
 
-    /// <summary>The user's data folder for saves, logs and settings.</summary>
+    /// <summary>The window, when there is one.</summary>
+    public IWindowControl? Window { get; set; }
+
+    /// <summary>The user's data folder: saves and the files of the platform services.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>Where settings.json lives (the data folder unless set).</summary>
+    public string SettingsDirectory
+    {
+        get => _settingsDirectory ?? DataDirectory;
+        set => _settingsDirectory = value;
+    }
+
+    /// <summary>Where the log files live (the data folder unless set).</summary>
+    public string LogDirectory
+    {
+        get => _logDirectory ?? DataDirectory;
+        set => _logDirectory = value;
+    }
+
+    string? _settingsDirectory, _logDirectory;
 
     /// <summary>Culture used by the game for culture-dependent text (dates of the check-in).</summary>
     public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
 
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "kelm-brawl");
-    }
+    /// <summary>This user's saves folder on this OS (see <see cref="DataFolders"/>).</summary>
+    public static string DefaultDataDirectory() => DataFolders.ForThisUser().Saves;
+
 }

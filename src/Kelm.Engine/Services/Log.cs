@@ -1,5 +1,8 @@
 // The engine log: single lines with a level, to any number of sinks (console, a file in the
 // data folder, a list in tests). Multi-line messages are folded onto one line.
+// Every line is made safe for a terminal and a log reader on the way in: control characters (an escape sequence
+// from a server, a stray NUL) are written as \xNN, and a line longer than MaxLineChars is cut with a note of what
+// was left out, so a huge value cannot make a huge log.
 // A line given as an interpolated string is formatted into a buffer kept for the thread and handed to the sinks
 // as a span, so logging in the middle of a fight (a knock-down, an elimination) makes no garbage: the console and
 // file sinks write it without making a string; a sink that only takes strings gets one made for it.
@@ -19,6 +22,9 @@ public interface ILogSink
 
 public sealed class Log
 {
+    /// <summary>Longest line written; the rest is left out with a note of how much.</summary>
+    public const int MaxLineChars = 2048;
+
     readonly List<ILogSink> _sinks = new();
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
@@ -54,7 +60,7 @@ public sealed class Log
         var text = message.Text;
         try
         {
-            if (text.IndexOfAny('\n', '\r') >= 0) Emit(level, text.ToString());
+            if (NeedsCleaning(text)) Emit(level, text.ToString());
             else
                 for (int i = 0; i < _sinks.Count; i++)
                 {
@@ -73,13 +79,42 @@ public sealed class Log
 
     void Emit(LogLevel level, string message)
     {
-        if (message.Contains('\n') || message.Contains('\r'))
-            message = message.Replace("\r\n", " | ").Replace('\n', ' ').Replace('\r', ' ');
+        if (NeedsCleaning(message)) message = Clean(message);
         for (int i = 0; i < _sinks.Count; i++)
         {
             try { _sinks[i].Write(level, message); }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
+    }
+
+    static bool NeedsCleaning(ReadOnlySpan<char> text)
+    {
+        if (text.Length > MaxLineChars) return true;
+        foreach (char c in text)
+            if (IsUnsafe(c)) return true;
+        return false;
+    }
+
+    // C0 and C1 controls, DEL, and the characters that reorder or break lines in a terminal or an editor.
+    static bool IsUnsafe(char c) => c < ' ' || (c >= '\u007F' && c <= '\u009F') || c is '\u2028' or '\u2029' || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069');
+
+    /// <summary>The line as it is written: line breaks folded (CR LF as " | "), other unsafe characters as \xNN or
+    /// \uNNNN, cut at <see cref="MaxLineChars"/>.</summary>
+    public static string Clean(string message)
+    {
+        if (message.Contains('\n') || message.Contains('\r'))
+            message = message.Replace("\r\n", " | ").Replace('\n', ' ').Replace('\r', ' ');
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, MaxLineChars) + 32);
+        int i = 0;
+        for (; i < message.Length && sb.Length < MaxLineChars; i++)
+        {
+            char c = message[i];
+            if (!IsUnsafe(c)) sb.Append(c);
+            else if (c < '\u0100') sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (i < message.Length) sb.Append("… (").Append(message.Length - i).Append(" more characters)");
+        return sb.ToString();
     }
 
     public static string LevelTag(LogLevel level) => level switch
@@ -200,13 +235,14 @@ public ref struct LogLine
     }
 }
 
-/// <summary>Writes lines to standard output (or error), with the level tag.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes lines of <paramref name="least"/> level and above to standard output, with the level tag.</summary>
+public sealed class ConsoleLogSink(LogLevel least = LogLevel.Info) : ILogSink
 {
     public void Write(LogLevel level, string line) => Write(level, line.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
+        if (level < least) return;
         var text = new LineComposer();
         text.Append('[');
         text.Append(Log.LevelTag(level));
@@ -216,16 +252,41 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines with a timestamp to a file; flushed line by line so a crash loses nothing.</summary>
+/// <summary>Appends lines with a timestamp to a file, each written straight through, so a crash loses nothing.
+/// The file is rotated when it passes <see cref="MaxBytes"/> ("kelm.log" becomes "kelm.log.1", the one before
+/// "kelm.log.2", older ones go). A file that cannot be written (a full disk, the folder gone) never stops the game or
+/// its exit: the lines are dropped, standard error says so once, and the file is tried again every second; when it
+/// works again it gets a line saying how many were lost.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
+    /// <summary>Size at which the file is rotated.</summary>
+    public const long DefaultMaxBytes = 4L << 20;
 
-    public FileLogSink(string path)
+    /// <summary>Rotated files kept beside the current one.</summary>
+    public const int KeptFiles = 2;
+
+    readonly object _gate = new();
+    readonly RepeatedFailure _failures;
+    FileStream? _stream;
+    long _size;
+    byte[] _bytes = new byte[1024];
+    long _retryAt;
+    int _lost;
+    bool _disposed;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        FilePath = path;
+        MaxBytes = maxBytes;
+        _failures = new RepeatedFailure($"kelm: cannot write the log file {path}");
+        lock (_gate) Open();
     }
+
+    public string FilePath { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>Lines that could not be written since the file last worked.</summary>
+    public int Lost => _lost;
 
     public void Write(LogLevel level, string line) => Write(level, line.AsSpan());
 
@@ -237,10 +298,104 @@ public sealed class FileLogSink : ILogSink, IDisposable
         text.Append(Log.LevelTag(level));
         text.Append("] ");
         text.Append(line);
-        _writer.WriteLine(text.Text); // one write, one flush
+        text.Append('\n');
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_stream is null && (System.Diagnostics.Stopwatch.GetTimestamp() < _retryAt || !Open()))
+            {
+                _lost++;
+                return;
+            }
+            if (_lost > 0)
+            {
+                int lost = _lost;
+                _lost = 0;
+                var note = new LineComposer();
+                note.AppendTime(DateTime.Now, "yyyy-MM-dd HH:mm:ss.fff");
+                note.Append($" [W] {lost} log lines could not be written to this file before this one\n");
+                if (!Put(note.Text)) { _lost += lost + 1; return; }
+            }
+            if (!Put(text.Text)) _lost++;
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    bool Put(ReadOnlySpan<char> chars)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length);
+        if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(chars, _bytes);
+        try
+        {
+            if (_size + n > MaxBytes && _size > 0 && !Rotate()) return false;
+            _stream!.Write(_bytes, 0, n); // unbuffered: one write call a line
+            _size += n;
+            if (_failures.Succeed() is { } back) Tell(back);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    bool Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _size = _stream.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    bool Rotate()
+    {
+        Close();
+        for (int i = KeptFiles; i >= 1; i--)
+        {
+            string from = i == 1 ? FilePath : $"{FilePath}.{i - 1}";
+            string to = $"{FilePath}.{i}";
+            if (File.Exists(from)) File.Move(from, to, overwrite: true);
+        }
+        return Open();
+    }
+
+    void Fail(Exception e)
+    {
+        Close();
+        _retryAt = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
+        if (_failures.Fail(Engine.SafeFile.Describe(e) + "; log lines are dropped until it can be written again") is { } line) Tell(line);
+    }
+
+    void Close()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _stream = null;
+    }
+
+    static void Tell(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            Close();
+        }
+    }
 }
 
 /// <summary>A sink's line put together in a buffer kept for the thread (sinks write one at a time).</summary>

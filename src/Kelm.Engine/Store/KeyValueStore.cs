@@ -1,9 +1,18 @@
 // KeyValueStore: the persisted preferences (32-bit ints, floats and texts by key).
 //
-// One JSON file in the data folder. Writes mark the store dirty; Flush (called by the world at the
-// end of every frame, and at exit) replaces the file atomically: temporary file, fsync, rename.
-// A file that does not parse is moved aside as "<name>.broken-<timestamp>" and the game starts from
-// defaults with one error line. A key holds one type at a time: writing an int over a text replaces it.
+// One JSON file in the data folder. Writes mark the store dirty; at the end of every frame the world commits: the
+// values are handed to a writer on a pool thread as a snapshot (a copy of the table; the texts are shared, being
+// immutable), which replaces the file atomically (temporary file created exclusively, fsync, rename). The frame
+// never waits for the disk. Flush (at exit, on a signal, in tests) commits and waits for the write.
+// SavedVersion says which commit is on disk, so a value can be reported as saved only once it is.
+//
+// A file that cannot be read or parsed is never written over: it is moved aside as "<name>.broken-<time>" and the
+// game starts from defaults with one error line; when it cannot be moved (or "save.json" is a folder) the game runs
+// without saving and says so once. A write that keeps failing (a full disk, the folder gone) is logged once, again
+// when the cause changes, and once when it works again, and is retried every second rather than every frame.
+// A key holds one type at a time: writing an int over a text replaces it.
+using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -22,23 +31,42 @@ public sealed class KeyValueStore
         public string? S { get; } = s;
     }
 
+    /// <summary>Largest save file read (a save holds a few hundred short values; this leaves room for odd ones).</summary>
+    public const long MaxFileBytes = 512L << 20;
+
+    /// <summary>Seconds between two tries of a write that failed.</summary>
+    public const double RetrySeconds = 1;
+
     readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly Log? _log;
+    readonly Func<DateTime> _now;
 
     public bool Dirty { get; private set; }
 
+    /// <summary>Why nothing is saved in this run (the file there could not be read nor moved aside), or null.</summary>
+    public string? SavingDisabled { get; private set; }
+
     /// <summary>Number of times the file was written (for tests and benchmarks).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => Volatile.Read(ref _writeCount);
+
+    /// <summary>The last snapshot handed to the writer (counts up from 1).</summary>
+    public long CommittedVersion { get; private set; }
+
+    /// <summary>The last snapshot known to be on disk; every value set before its commit survives a crash.</summary>
+    public long SavedVersion => Interlocked.Read(ref _savedVersion);
 
     /// <summary>An in-memory store (tests, benchmarks).</summary>
-    public KeyValueStore() { }
+    public KeyValueStore() => _now = static () => DateTime.Now;
 
     /// <summary>Opens the store file at <paramref name="path"/>, creating nothing until the first flush.</summary>
-    public KeyValueStore(string path, Log log)
+    public KeyValueStore(string path, Log log, Func<DateTime>? now = null)
     {
         _path = path;
         _log = log;
+        _now = now ?? (static () => DateTime.Now);
+        _writes = new RepeatedFailure($"could not save {path}");
+        _worker = new Worker(this);
         Load();
     }
 
@@ -67,87 +95,209 @@ public sealed class KeyValueStore
         Dirty = true;
     }
 
-    /// <summary>Writes the file if anything changed since the last flush.</summary>
-    public void Flush()
+    // ---- writing -----------------------------------------------------------------------------------
+
+    readonly RepeatedFailure? _writes;
+    readonly Worker? _worker;
+    readonly object _gate = new();
+    List<KeyValuePair<string, Value>> _pending = new();   // the latest snapshot not yet taken by the writer
+    List<KeyValuePair<string, Value>> _writing = new();   // the writer's own
+    long _pendingVersion;      // 0: nothing pending
+    bool _running;             // a writer is queued or writing
+    readonly ManualResetEventSlim _idle = new(true);
+    long _savedVersion;
+    int _writeCount;
+    // Results of the writer, read on the main thread (the log is the main thread's).
+    string? _failure;
+    long _failedVersion;
+    bool _succeededSinceDrain;
+    long _retryAt;
+
+    /// <summary>End of a frame (main thread): hands the values to the writer if anything changed. Never waits.</summary>
+    public void Commit() => Commit(force: false);
+
+    void Commit(bool force)
     {
-        if (!Dirty || _path is null) return;
+        if (_path is null || _worker is null) { Dirty = false; return; }
+        DrainResults();
+        if (!Dirty || SavingDisabled is not null) return;
+        if (!force && _writes!.Failing && Stopwatch.GetTimestamp() < _retryAt) return;
         Dirty = false;
-        var bytes = Serialize();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = _path + ".tmp";
-        try
+        lock (_gate)
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            _pending.Clear();
+            if (_pending.Capacity < _values.Count) _pending.Capacity = _values.Count * 2;
+            foreach (var kv in _values) _pending.Add(kv);
+            _pendingVersion = ++CommittedVersion;
+            if (_running) return; // the writer takes the new snapshot when it is done with the one it has
+            _running = true;
+            _idle.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_worker, preferLocal: false);
+    }
+
+    /// <summary>Commits and waits until the writer is done (at exit, on a signal, in tests). True when everything
+    /// set so far is on disk.</summary>
+    public bool Flush()
+    {
+        if (_path is null) { Dirty = false; return true; }
+        Commit(force: true);
+        if (!_idle.Wait(TimeSpan.FromSeconds(60))) _log?.Error($"could not save {_path}: the disk did not take the save within a minute");
+        DrainResults();
+        return !Dirty && SavedVersion == CommittedVersion;
+    }
+
+    void DrainResults()
+    {
+        string? failure;
+        bool succeeded;
+        long failedVersion;
+        lock (_gate)
+        {
+            failure = _failure;
+            failedVersion = _failedVersion;
+            succeeded = _succeededSinceDrain;
+            _failure = null;
+            _succeededSinceDrain = false;
+        }
+        if (succeeded && _writes!.Succeed() is { } back) _log?.Info(back);
+        if (failure is null) return;
+        // Not on disk: write again later (a newer commit, if any, carries the same values and more).
+        if (failedVersion > SavedVersion) Dirty = true;
+        _retryAt = Stopwatch.GetTimestamp() + (long)(RetrySeconds * Stopwatch.Frequency);
+        if (_writes!.Fail(failure) is { } line) _log?.Error(line);
+    }
+
+    sealed class Worker(KeyValueStore store) : IThreadPoolWorkItem
+    {
+        readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        Utf8JsonWriter? _json;
+
+        public void Execute()
+        {
+            while (true)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                long version;
+                lock (store._gate)
+                {
+                    if (store._pendingVersion == 0)
+                    {
+                        store._running = false;
+                        store._idle.Set();
+                        return;
+                    }
+                    (store._pending, store._writing) = (store._writing, store._pending);
+                    version = store._pendingVersion;
+                    store._pendingVersion = 0;
+                }
+                string? failure = null;
+                try
+                {
+                    _buffer.ResetWrittenCount();
+                    if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+                    else _json.Reset(_buffer);
+                    Serialize(store._writing, _json);
+                    SafeFile.WriteAtomic(store._path!, _buffer.WrittenSpan);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    failure = SafeFile.Describe(e);
+                }
+                lock (store._gate)
+                {
+                    if (failure is null)
+                    {
+                        Interlocked.Exchange(ref store._savedVersion, version);
+                        Interlocked.Increment(ref store._writeCount);
+                        store._succeededSinceDrain = true;
+                        store._failure = null;
+                    }
+                    else
+                    {
+                        store._failure = failure;
+                        store._failedVersion = version;
+                        store._succeededSinceDrain = false;
+                    }
+                }
+                store._writing.Clear();
             }
-            File.Move(tmp, _path, overwrite: true);
-            WriteCount++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    static readonly Comparison<KeyValuePair<string, Value>> s_byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
+
+    static void Serialize(List<KeyValuePair<string, Value>> values, Utf8JsonWriter w)
+    {
+        values.Sort(s_byKey);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        foreach (var (k, v) in values)
         {
-            Dirty = true; // try again at the end of the next frame
-            _log?.Error($"could not save {_path}: {e.Message}");
+            w.WriteStartObject(k);
+            switch (v.Kind)
+            {
+                case Kind.Int: w.WriteNumber("int", v.I); break;
+                case Kind.Float:
+                    if (float.IsFinite(v.F)) w.WriteNumber("float", v.F);
+                    else w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                default: w.WriteString("text", v.S); break;
+            }
+            w.WriteEndObject();
         }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            var keys = new List<string>(_values.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            foreach (var k in keys)
-            {
-                var v = _values[k];
-                w.WriteStartObject(k);
-                switch (v.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", v.I); break;
-                    case Kind.Float:
-                        if (float.IsFinite(v.F)) w.WriteNumber("float", v.F);
-                        else w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("text", v.S); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        var list = new List<KeyValuePair<string, Value>>(_values);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) Serialize(list, w);
+        return buffer.WrittenSpan.ToArray();
     }
+
+    // ---- reading -----------------------------------------------------------------------------------
 
     void Load()
     {
         if (_path is null) return;
         // A temporary file left by a crash mid-write is incomplete by definition: the renamed file is the truth.
-        if (File.Exists(_path + ".tmp"))
+        if (File.Exists(_path + ".tmp") || SafeFile.Exists(_path + ".tmp")) SafeFile.TryDelete(_path + ".tmp");
+        if (Directory.Exists(_path))
         {
-            try { File.Delete(_path + ".tmp"); } catch (IOException) { }
+            DisableSaving($"save file {_path} is a folder, not a file; the game runs without saving until it is removed");
+            return;
         }
-        if (!File.Exists(_path)) return;
+        if (!SafeFile.Exists(_path)) return;
         byte[] data;
-        try { data = File.ReadAllBytes(_path); }
+        try { data = SafeFile.ReadAll(_path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"could not read {_path}: {e.Message}; starting from defaults");
+            KeepAside($"could not be read ({SafeFile.Describe(e)})");
             return;
         }
         if (!TryParse(data, _values, out var why))
         {
             _values.Clear();
-            var aside = $"{_path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
-            try { File.Move(_path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not be moved)"; }
-            _log?.Error($"save file {_path} is unreadable ({why}); kept it as {aside} and started from defaults");
+            KeepAside($"is unreadable ({why})");
         }
+    }
+
+    void KeepAside(string problem)
+    {
+        if (SafeFile.MoveAside(_path!, _now(), out var why) is { } aside)
+            _log?.Error($"save file {_path} {problem}; kept it as {aside} and started from defaults");
+        else
+            DisableSaving($"save file {_path} {problem} and could not be moved aside ({why}); the game runs without saving, so that it is not written over");
+    }
+
+    void DisableSaving(string line)
+    {
+        SavingDisabled = line;
+        _log?.Error(line);
     }
 
     /// <summary>Reads a store file's bytes; false with a reason when they are not a store file.</summary>
@@ -163,6 +313,7 @@ public sealed class KeyValueStore
     static bool TryParse(ReadOnlySpan<byte> data, Dictionary<string, Value> into, out string why)
     {
         why = "";
+        data = SafeFile.SkipBom(data);
         try
         {
             var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 8 });

@@ -1,4 +1,7 @@
 // Frame time: game time (scaled), real time (unscaled, since the world started), the time scale.
+// The clocks add up in double precision: a float sum drifts by seconds over hours and stops at 2^19 s (six days),
+// where a frame of 1/60 s is less than half its last digit. What a frame reads can stay float; what is compared
+// across a long run (timed calls, the platform's due times) reads the double.
 namespace Kelm.Engine;
 
 public sealed class FrameTime
@@ -16,10 +19,16 @@ public sealed class FrameTime
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since the world started.</summary>
-    public float GameTime { get; private set; }
+    public float GameTime => (float)GameTimeAsDouble;
+
+    /// <summary>Game seconds since the world started, at full precision.</summary>
+    public double GameTimeAsDouble { get; private set; }
 
     /// <summary>Real seconds since the world started (advances with the frames the host runs).</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>Real seconds since the world started, at full precision.</summary>
+    public double UnscaledTimeAsDouble { get; private set; }
     public float RealtimeSinceStartup => UnscaledTime;
 
     public int FrameCount { get; private set; }
@@ -39,11 +48,11 @@ public sealed class FrameTime
 
     internal void BeginFrame(float realDelta)
     {
-        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        if (!(realDelta >= 0) || float.IsInfinity(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
-        UnscaledTime += realDelta;
+        UnscaledTimeAsDouble += realDelta;
         FrameDelta = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
-        GameTime += FrameDelta;
+        GameTimeAsDouble += FrameDelta;
         FrameCount++;
     }
 }

@@ -15,7 +15,7 @@ public sealed class TimerQueue
         public string? Method;
         public Action<Behaviour>? Call;
         public Action? Action;
-        public float Due;
+        public double Due; // game seconds, at full precision (see FrameTime)
         public float Repeat;
         public long Order;
         public bool Cancelled;
@@ -44,12 +44,12 @@ public sealed class TimerQueue
         _entries.Add(new Entry
         {
             Target = target, Method = method, Call = call,
-            Due = _world.Time.GameTime + MathF.Max(0, delay), Repeat = repeat, Order = _order++,
+            Due = _world.Time.GameTimeAsDouble + MathF.Max(0, delay), Repeat = repeat, Order = _order++,
         });
     }
 
     internal void ScheduleAction(SceneObject owner, float delay, Action action) =>
-        _entries.Add(new Entry { Owner = owner, Action = action, Due = _world.Time.GameTime + MathF.Max(0, delay), Repeat = -1, Order = _order++ });
+        _entries.Add(new Entry { Owner = owner, Action = action, Due = _world.Time.GameTimeAsDouble + MathF.Max(0, delay), Repeat = -1, Order = _order++ });
 
     internal void CancelAll(Behaviour target)
     {
@@ -92,12 +92,12 @@ public sealed class TimerQueue
         return false;
     }
 
-    internal void Run(float now)
+    internal void Run(double now)
     {
         if (_entries.Count == 0) return;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
-            if (_entries[i].Due <= now + 1e-6f)
+            if (_entries[i].Due <= now + 1e-6)
             {
                 _due.Add(_entries[i]);
                 _entries.RemoveAt(i);

@@ -4,6 +4,9 @@
 // screen (EngineServices.Screen, in pixels) so that the whole reference fits, and placed so that world
 // units under it are screen pixels with the origin at the bottom-left and y up (the pointer's units).
 // The canvas rectangle is the screen divided by the scale factor: at least 720 x 1280 canvas units.
+// A canvas with a MaxAspect (the game's: 9:16) keeps its layout to a centred column no wider than that aspect on
+// a wider screen: a portrait layout stays portrait. Images that span the column's whole width (backgrounds, a
+// curtain, a strip along the bottom) are drawn, and take presses, out to the screen's left and right edges.
 // Drawing order inside a canvas is depth-first sibling order: later siblings draw over earlier ones.
 // Canvases draw in SortingOrder, then in the order they were enabled.
 //
@@ -17,6 +20,10 @@ public sealed class Canvas : Behaviour
 {
     public Vector2 ReferenceResolution = new(720, 1280);
 
+    /// <summary>Widest width over height the layout takes (0: none); a wider screen centres a column of this
+    /// aspect and the images spanning it reach out to the screen's edges.</summary>
+    public float MaxAspect;
+
     /// <summary>Canvases with a higher order draw over (and take input before) lower ones.</summary>
     public int SortingOrder;
 
@@ -27,6 +34,12 @@ public sealed class Canvas : Behaviour
 
     /// <summary>The canvas rectangle's size in canvas units.</summary>
     public Vector2 CanvasSize { get; private set; } = new(720, 1280);
+
+    /// <summary>Screen pixels beside the column on each side (0 unless a <see cref="MaxAspect"/> narrowed it).</summary>
+    public float SideMargin { get; private set; }
+
+    /// <summary>The screen's width in pixels at the last layout.</summary>
+    public float ScreenWidth { get; private set; }
 
     protected internal override void OnEnable()
     {
@@ -43,8 +56,11 @@ public sealed class Canvas : Behaviour
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
         float scale = MathF.Min(w / MathF.Max(1, ReferenceResolution.X), h / MathF.Max(1, ReferenceResolution.Y));
         var size = new Vector2(w / scale, h / scale);
+        if (MaxAspect > 0 && size.X > size.Y * MaxAspect) size.X = size.Y * MaxAspect;
         ScaleFactor = scale;
         CanvasSize = size;
+        ScreenWidth = w;
+        SideMargin = (w - size.X * scale) / 2;
         if (Transform is not RectTransform rt) return;
         if (rt.AnchorMin != new Vector2(0.5f) || rt.AnchorMax != new Vector2(0.5f)) { rt.AnchorMin = new Vector2(0.5f); rt.AnchorMax = new Vector2(0.5f); }
         if (rt.Pivot != new Vector2(0.5f)) rt.Pivot = new Vector2(0.5f);

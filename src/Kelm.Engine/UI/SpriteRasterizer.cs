@@ -30,7 +30,7 @@ public static class SpriteRasterizer
     /// pixels are made on a worker thread (<see cref="Sprite.Pixels"/> waits for them).</summary>
     public static Sprite? Load(ContentStore store, string resourcePath, string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file), ContentStore.JsonOptions);
+        using var doc = JsonDocument.Parse(SafeFile.SkipBom(File.ReadAllBytes(file).AsMemory()), ContentStore.JsonOptions);
         var plan = Read(doc.RootElement, out var problems);
         foreach (var p in problems) store.AddProblem($"{store.RelativeFile(file)}: {p}");
         var sprite = plan.NewSprite();

@@ -303,6 +303,20 @@ public sealed class UISystem
         return m;
     }
 
+    /// <summary>An image spanning the whole width of a canvas column, widened to the screen's edges (a backdrop, the
+    /// curtain, the banner strip); anything else as it is. Filled images keep their rectangle (the fill maps onto
+    /// it), and so does anything turned.</summary>
+    static Rect ReachOut(Canvas canvas, Graphic graphic, Rect rect, in Matrix3x2 m)
+    {
+        if (graphic is Text || m.M12 != 0 || m.M21 != 0 || m.M11 <= 0) return rect;
+        if (graphic is Image { Type: ImageType.Filled }) return rect;
+        float left = m.M11 * rect.X + m.M31, right = m.M11 * rect.XMax + m.M31;
+        float columnLeft = canvas.SideMargin, columnRight = canvas.ScreenWidth - canvas.SideMargin;
+        if (left > columnLeft + 0.5f || right < columnRight - 0.5f) return rect;
+        float x0 = MathF.Min(rect.X, -m.M31 / m.M11), x1 = MathF.Max(rect.XMax, (canvas.ScreenWidth - m.M31) / m.M11);
+        return new Rect(x0, rect.Y, x1 - x0, rect.Height);
+    }
+
     /// <summary>Group alpha at or below which a subtree counts as invisible.</summary>
     const float InvisibleAlpha = 0.001f;
 
@@ -340,12 +354,14 @@ public sealed class UISystem
 
         if (graphic is not null && t is RectTransform rt)
         {
+            var rect = rt.Rect;
+            if (canvas.SideMargin > 0.5f) rect = ReachOut(canvas, graphic, rect, matrix);
             if (raycast)
             {
                 if (graphic.RaycastTarget && Matrix3x2.Invert(matrix, out var inv))
                 {
                     var local = Vector2.Transform(_rayPoint, inv);
-                    if (rt.Rect.Contains(local))
+                    if (rect.Contains(local))
                     {
                         _rayHit = o;
                         _rayCanvas = canvas;
@@ -360,7 +376,7 @@ public sealed class UISystem
                 color.A *= alpha;
                 _items[_itemCount++] = new UIDrawItem
                 {
-                    Graphic = graphic, Matrix = matrix, LocalRect = rt.Rect, GroupAlpha = alpha, Color = color, Canvas = canvas,
+                    Graphic = graphic, Matrix = matrix, LocalRect = rect, GroupAlpha = alpha, Color = color, Canvas = canvas,
                 };
             }
         }

@@ -6,98 +6,104 @@
 // States: idle (no adapter referenced, FindIndex 0), loading (i) (CurrendLoad… = adapter i), loaded
 // (LoadComplete… = the adapter holding an advert). A waterfall without adapters logs each request once
 // and does nothing.
+//
+// One implementation (AdWaterfall) serves the three forms; each form's class names its adapters and what it
+// alone does: the rewarded one pays the reward and tells more while it loads, the interstitial says whether it
+// had an advert, the banner takes its first fill for good.
 using Kelm.Engine;
 
 namespace Kelm.Game;
 
-public sealed class RewardAdsCenter
+/// <summary>What the controller asks of a waterfall, whatever its form.</summary>
+public interface IAdWaterfall
 {
-    public string Name = "";
-    public List<RewardAdsObjcte> AllRewardAds = new();
-    public RewardAdsObjcte? CurrendLoadRewardObjcte;
-    public RewardAdsObjcte? LoadCompleteRewardObjcte;
-    public event Action? PlayOverEvent;
+    string Name { get; }
+    void RequestFunc();
+    void Play();
+}
+
+/// <summary>A placement's waterfall of ad units of one form (<typeparamref name="TUnit"/>: the form's adapter).</summary>
+public abstract class AdWaterfall<TUnit> : IAdWaterfall where TUnit : AdUnit
+{
+    public string Name { get; set; } = "";
+    public int FindIndex;
     public event Action<bool>? FillEvent;
     public event Action? RestartRequestEvent;
-    public int FindIndex;
 
-    static Log Log => World.Current.Log;
+    /// <summary>The adapters in ascending ad_order; the one being loaded; the one holding an advert.</summary>
+    protected readonly List<TUnit> Units = new();
+    protected TUnit? Loading;
+    protected TUnit? Loaded;
+
+    protected static Log Log => World.Current.Log;
+
+    /// <summary>What the waterfall logs when every adapter reported no fill.</summary>
+    protected virtual string NoFillText => AdTexts.NoFill;
+
+    /// <summary>What the waterfall logs when asked to show while an adapter is still loading.</summary>
+    protected abstract string LoadingText { get; }
 
     public void Init(AdsInfo adsInfo)
     {
-        InitEvent();
-        InitAdsInfoData(adsInfo);
-    }
-
-    void InitEvent()
-    {
-        PlayOverEvent += PlayOverFunc;
         FillEvent += FillFunc;
         RestartRequestEvent += RestartRequestFunc;
-    }
-
-    void InitAdsInfoData(AdsInfo adsInfo)
-    {
+        InitEvent();
         Name = adsInfo.Name;
         foreach (var e in adsInfo.AdsIDJsons)
         {
-            RewardAdsObjcte? ads = e.ad_source switch
+            var unit = MakeUnit(e.ad_source);
+            if (unit is null)
             {
-                "admob" => new AdmobRewardObjcte(),
-                "csj" => new CSJRewardObjcte(),
-                "audiencenetwork" => new FacebookRewardObjcte(),
-                "max" => new AppLovinMaxRewardObjcte(),
-                _ => null,
-            };
-            if (ads is null)
-            {
-                Log.Info("未知激励广告平台：" + e.ad_source);
+                UnknownSource(e.ad_source);
                 continue;
             }
-            ads.Init(e.ad_id, e.ad_order, PlayOverEvent, FillEvent, RestartRequestEvent);
-            AllRewardAds.Add(ads);
+            InitUnit(unit, e, FillEvent, RestartRequestEvent);
+            Units.Add(unit);
         }
     }
 
-    void FindCanAds()
+    /// <summary>The form's own events, wired before its adapters are made.</summary>
+    protected virtual void InitEvent() { }
+
+    /// <summary>The adapter for an ad source ("admob", "csj", "audiencenetwork", "max"), or none.</summary>
+    protected abstract TUnit? MakeUnit(string adSource);
+
+    protected abstract void InitUnit(TUnit unit, AdsIDJson e, Action<bool>? fill, Action? restart);
+
+    /// <summary>A unit of an ad source this form has no adapter for.</summary>
+    protected abstract void UnknownSource(string adSource);
+
+    protected abstract void Request(TUnit unit);
+
+    protected void FindCanAds()
     {
-        if (AllRewardAds.Count == 0)
+        if (Units.Count == 0)
         {
             Log.Warning($"{Name}: this placement has no ad units; nothing to load");
             return;
         }
-        CurrendLoadRewardObjcte = AllRewardAds[FindIndex];
-        CurrendLoadRewardObjcte.RequestReward();
+        Loading = Units[FindIndex];
+        Request(Loading);
     }
 
-    /// <summary>Pre-load.</summary>
-    public void RequestFunc()
+    /// <summary>Pre-load: start with the first adapter unless one is loading or loaded.</summary>
+    public virtual void RequestFunc()
     {
-        if (LoadCompleteRewardObjcte is not null)
-        {
-            Log.Info("有加载好的激励广告");
-            return;
-        }
-        if (CurrendLoadRewardObjcte is not null)
-        {
-            Log.Info("正在加载激励广告");
-            return;
-        }
-        Log.Info("加载激励" + Name);
+        if (Loaded is not null || Loading is not null) return;
         FindCanAds();
     }
 
     /// <summary>Show: the loaded advert if any; while idle, start a load (nothing is shown when it fills).</summary>
-    public void Play()
+    public virtual void Play()
     {
-        if (LoadCompleteRewardObjcte is not null)
+        if (Loaded is not null)
         {
-            LoadCompleteRewardObjcte.Play();
+            Loaded.Play();
             return;
         }
-        if (CurrendLoadRewardObjcte is not null)
+        if (Loading is not null)
         {
-            Log.Info("正在加载激励广告");
+            Log.Info(LoadingText);
             return;
         }
         FindCanAds();
@@ -105,12 +111,12 @@ public sealed class RewardAdsCenter
 
     public void FindOver()
     {
-        LoadCompleteRewardObjcte = CurrendLoadRewardObjcte;
-        CurrendLoadRewardObjcte = null;
+        Loaded = Loading;
+        Loading = null;
         FindIndex = 0;
     }
 
-    public void FillFunc(bool IsFill)
+    public virtual void FillFunc(bool IsFill)
     {
         if (IsFill)
         {
@@ -118,261 +124,178 @@ public sealed class RewardAdsCenter
             return;
         }
         FindIndex += 1;
-        if (FindIndex < AllRewardAds.Count)
+        if (FindIndex < Units.Count)
         {
             FindCanAds();
             return;
         }
         FindIndex = 0;
-        CurrendLoadRewardObjcte = null;
-        LoadCompleteRewardObjcte = null;
-        Log.Info("当前激励全部广告均无填充");
+        Loading = null;
+        Loaded = null;
+        Log.Info(NoFillText);
     }
 
     public void RestartRequestFunc()
     {
         FindIndex = 0;
-        CurrendLoadRewardObjcte = null;
-        LoadCompleteRewardObjcte = null;
+        Loading = null;
+        Loaded = null;
+        FindCanAds();
+    }
+}
+
+/// <summary>The game's own log texts of the waterfalls and adapters (kept as they are written).</summary>
+public static class AdTexts
+{
+    /// <summary>"Every advert of the current placement had no fill."</summary>
+    public const string NoFill = "当前全部广告均无填充";
+    /// <summary>"Every rewarded advert had no fill."</summary>
+    public const string RewardNoFill = "当前激励全部广告均无填充";
+    /// <summary>"Unknown rewarded-advert network: "</summary>
+    public const string RewardUnknownSource = "未知激励广告平台：";
+    /// <summary>"Unknown interstitial network: "</summary>
+    public const string InterstitialUnknownSource = "未知插屏广告平台：";
+    /// <summary>"A rewarded advert is loaded."</summary>
+    public const string RewardLoaded = "有加载好的激励广告";
+    /// <summary>"A rewarded advert is loading."</summary>
+    public const string RewardLoading = "正在加载激励广告";
+    /// <summary>"Loading rewarded " (the placement's name follows).</summary>
+    public const string RewardLoad = "加载激励";
+    /// <summary>"Claiming the advert's reward: " (the placement's name follows).</summary>
+    public const string RewardClaim = "领取广告奖励：";
+    /// <summary>"An interstitial is loading."</summary>
+    public const string InterstitialLoading = "正在加载插屏广告";
+    /// <summary>"There is an advert."</summary>
+    public const string HaveAdvert = "广告有";
+    /// <summary>"There is no advert."</summary>
+    public const string NoAdvert = "广告没有";
+    /// <summary>"A banner is loading."</summary>
+    public const string BannerLoading = "正在加载Banner广告";
+    /// <summary>"Banner found? " (True or False follows).</summary>
+    public const string BannerFound = "是否找到Banner";
+    /// <summary>Adapter lines: "loaded", "load failed", "show failed", "advert closed", "watched to the end".</summary>
+    public const string Loaded = "加载完成", LoadFailed = "加载失败", ShowFailed = "播放失败", Closed = "关闭广告", Watched = "播放完成";
+}
+
+public sealed class RewardAdsCenter : AdWaterfall<RewardAdsObjcte>
+{
+    public event Action? PlayOverEvent;
+
+    public List<RewardAdsObjcte> AllRewardAds => Units;
+    public RewardAdsObjcte? CurrendLoadRewardObjcte { get => Loading; set => Loading = value; }
+    public RewardAdsObjcte? LoadCompleteRewardObjcte { get => Loaded; set => Loaded = value; }
+
+    protected override string NoFillText => AdTexts.RewardNoFill;
+    protected override string LoadingText => AdTexts.RewardLoading;
+
+    protected override void InitEvent() => PlayOverEvent += PlayOverFunc;
+
+    protected override RewardAdsObjcte? MakeUnit(string adSource) => adSource switch
+    {
+        "admob" => new AdmobRewardObjcte(),
+        "csj" => new CSJRewardObjcte(),
+        "audiencenetwork" => new FacebookRewardObjcte(),
+        "max" => new AppLovinMaxRewardObjcte(),
+        _ => null,
+    };
+
+    protected override void InitUnit(RewardAdsObjcte unit, AdsIDJson e, Action<bool>? fill, Action? restart) =>
+        unit.Init(e.ad_id, e.ad_order, PlayOverEvent, fill, restart);
+
+    protected override void UnknownSource(string adSource) => Log.Info(AdTexts.RewardUnknownSource + adSource);
+
+    protected override void Request(RewardAdsObjcte unit) => unit.RequestReward();
+
+    public override void RequestFunc()
+    {
+        if (Loaded is not null)
+        {
+            Log.Info(AdTexts.RewardLoaded);
+            return;
+        }
+        if (Loading is not null)
+        {
+            Log.Info(AdTexts.RewardLoading);
+            return;
+        }
+        Log.Info(AdTexts.RewardLoad + Name);
         FindCanAds();
     }
 
     public void PlayOverFunc()
     {
-        Log.Info("领取广告奖励：" + Name);
+        Log.Info(AdTexts.RewardClaim + Name);
         Single<RewardClass>.Instance.RewardEvemt?.Invoke();
     }
 }
 
-public sealed class InterstitialAdsCenter
+public sealed class InterstitialAdsCenter : AdWaterfall<InterstitialAdsObjcte>
 {
-    public string Name = "";
-    public List<InterstitialAdsObjcte> AllInterstitialAds = new();
-    public InterstitialAdsObjcte? CurrendLoadInterstitialdObjcte;
-    public InterstitialAdsObjcte? LoadCompleteInterstitialObjcte;
-    public event Action<bool>? FillEvent;
-    public event Action? RestartRequestEvent;
-    public int FindIndex;
+    public List<InterstitialAdsObjcte> AllInterstitialAds => Units;
+    public InterstitialAdsObjcte? CurrendLoadInterstitialdObjcte { get => Loading; set => Loading = value; }
+    public InterstitialAdsObjcte? LoadCompleteInterstitialObjcte { get => Loaded; set => Loaded = value; }
 
-    static Log Log => World.Current.Log;
+    protected override string LoadingText => AdTexts.InterstitialLoading;
 
-    public void Init(AdsInfo adsInfo)
+    protected override InterstitialAdsObjcte? MakeUnit(string adSource) => adSource switch
     {
-        InitEvent();
-        InitAdsInfoData(adsInfo);
-    }
+        "admob" => new AdmobInterstitialObjcte(),
+        "csj" => new CSJFullScreenVideoObject(),
+        "audiencenetwork" => new FacebookInterstitialObject(),
+        "max" => new AppLovinMaxInterstitialObject(),
+        _ => null,
+    };
 
-    void InitEvent()
-    {
-        FillEvent += FillFunc;
-        RestartRequestEvent += RestartRequestFunc;
-    }
+    protected override void InitUnit(InterstitialAdsObjcte unit, AdsIDJson e, Action<bool>? fill, Action? restart) =>
+        unit.Init(e.ad_id, e.ad_order, fill, restart);
 
-    void InitAdsInfoData(AdsInfo adsInfo)
-    {
-        Name = adsInfo.Name;
-        foreach (var e in adsInfo.AdsIDJsons)
-        {
-            InterstitialAdsObjcte? ads = e.ad_source switch
-            {
-                "admob" => new AdmobInterstitialObjcte(),
-                "csj" => new CSJFullScreenVideoObject(),
-                "audiencenetwork" => new FacebookInterstitialObject(),
-                "max" => new AppLovinMaxInterstitialObject(),
-                _ => null,
-            };
-            if (ads is null)
-            {
-                Log.Info("未知插屏广告平台：" + e.ad_source);
-                continue;
-            }
-            ads.Init(e.ad_id, e.ad_order, FillEvent, RestartRequestEvent);
-            AllInterstitialAds.Add(ads);
-        }
-    }
+    protected override void UnknownSource(string adSource) => Log.Info(AdTexts.InterstitialUnknownSource + adSource);
 
-    void FindCanAds()
-    {
-        if (AllInterstitialAds.Count == 0)
-        {
-            Log.Warning($"{Name}: this placement has no ad units; nothing to load");
-            return;
-        }
-        CurrendLoadInterstitialdObjcte = AllInterstitialAds[FindIndex];
-        CurrendLoadInterstitialdObjcte.RequestInterstitial();
-    }
+    protected override void Request(InterstitialAdsObjcte unit) => unit.RequestInterstitial();
 
-    public void RequestFunc()
+    /// <summary>As every waterfall shows, saying first whether it had an advert.</summary>
+    public override void Play()
     {
-        if (LoadCompleteInterstitialObjcte is not null || CurrendLoadInterstitialdObjcte is not null) return;
-        FindCanAds();
-    }
-
-    public void Play()
-    {
-        if (LoadCompleteInterstitialObjcte is not null)
-        {
-            Log.Info("广告有");
-            LoadCompleteInterstitialObjcte.Play();
-            return;
-        }
-        if (CurrendLoadInterstitialdObjcte is not null)
-        {
-            Log.Info("正在加载插屏广告");
-            return;
-        }
-        Log.Info("广告没有");
-        FindCanAds();
-    }
-
-    public void FindOver()
-    {
-        LoadCompleteInterstitialObjcte = CurrendLoadInterstitialdObjcte;
-        CurrendLoadInterstitialdObjcte = null;
-        FindIndex = 0;
-    }
-
-    public void FillFunc(bool IsFill)
-    {
-        if (IsFill)
-        {
-            FindOver();
-            return;
-        }
-        FindIndex += 1;
-        if (FindIndex < AllInterstitialAds.Count)
-        {
-            FindCanAds();
-            return;
-        }
-        FindIndex = 0;
-        CurrendLoadInterstitialdObjcte = null;
-        LoadCompleteInterstitialObjcte = null;
-        Log.Info("当前全部广告均无填充");
-    }
-
-    public void RestartRequestFunc()
-    {
-        FindIndex = 0;
-        CurrendLoadInterstitialdObjcte = null;
-        LoadCompleteInterstitialObjcte = null;
-        FindCanAds();
+        if (Loaded is not null) Log.Info(AdTexts.HaveAdvert);
+        else if (Loading is null) Log.Info(AdTexts.NoAdvert);
+        base.Play();
     }
 }
 
-public sealed class BannerAdsCenter
+public sealed class BannerAdsCenter : AdWaterfall<BannerAdsObjcte>
 {
-    public string Name = "";
-    public List<BannerAdsObjcte> AllBannerAds = new();
-    public BannerAdsObjcte? CurrendLoadBannerObjcte;
-    public BannerAdsObjcte? LoadCompleteBannerObjcte;
-    public event Action<bool>? FillEvent;
-    public event Action? RestartRequestEvent;
-
     /// <summary>Set by the first fill and never reset: every later report is ignored.</summary>
     public bool IsLoaded;
-    public int FindIndex;
 
-    static Log Log => World.Current.Log;
+    public List<BannerAdsObjcte> AllBannerAds => Units;
+    public BannerAdsObjcte? CurrendLoadBannerObjcte { get => Loading; set => Loading = value; }
+    public BannerAdsObjcte? LoadCompleteBannerObjcte { get => Loaded; set => Loaded = value; }
 
-    public void Init(AdsInfo adsInfo)
+    protected override string LoadingText => AdTexts.BannerLoading;
+
+    protected override BannerAdsObjcte? MakeUnit(string adSource) => adSource switch
     {
-        InitEvent();
-        InitAdsInfoData(adsInfo);
-    }
+        "admob" => new AdmobBannerObjcte(),
+        "csj" => new CSJBannerObject(),
+        "audiencenetwork" => new FacebookBannerObjcte(),
+        "max" => new AppLovinMaxBannerObjcte(),
+        _ => null,
+    };
 
-    void InitEvent()
-    {
-        FillEvent += FillFunc;
-        RestartRequestEvent += RestartRequestFunc;
-    }
+    protected override void InitUnit(BannerAdsObjcte unit, AdsIDJson e, Action<bool>? fill, Action? restart) =>
+        unit.Init(Name, e.ad_id, e.ad_order, fill, restart);
 
-    void InitAdsInfoData(AdsInfo adsInfo)
-    {
-        Name = adsInfo.Name;
-        foreach (var e in adsInfo.AdsIDJsons)
-        {
-            BannerAdsObjcte? ads = e.ad_source switch
-            {
-                "admob" => new AdmobBannerObjcte(),
-                "csj" => new CSJBannerObject(),
-                "audiencenetwork" => new FacebookBannerObjcte(),
-                "max" => new AppLovinMaxBannerObjcte(),
-                _ => null,
-            };
-            if (ads is null) continue;
-            ads.Init(Name, e.ad_id, e.ad_order, FillEvent, RestartRequestEvent);
-            AllBannerAds.Add(ads);
-        }
-    }
-
-    void FindCanAds()
-    {
-        if (AllBannerAds.Count == 0)
-        {
-            Log.Warning($"{Name}: this placement has no ad units; nothing to load");
-            return;
-        }
-        CurrendLoadBannerObjcte = AllBannerAds[FindIndex];
-        CurrendLoadBannerObjcte.RequestBanner();
-    }
+    /// <summary>A banner unit of an unknown source is passed over without a word.</summary>
+    protected override void UnknownSource(string adSource) { }
 
     /// <summary>For a banner, requesting is what shows it.</summary>
-    public void RequestFunc()
-    {
-        if (LoadCompleteBannerObjcte is not null || CurrendLoadBannerObjcte is not null) return;
-        FindCanAds();
-    }
+    protected override void Request(BannerAdsObjcte unit) => unit.RequestBanner();
 
-    public void Play()
+    public override void FillFunc(bool IsFill)
     {
-        if (LoadCompleteBannerObjcte is not null)
-        {
-            LoadCompleteBannerObjcte.Play();
-            return;
-        }
-        if (CurrendLoadBannerObjcte is not null)
-        {
-            Log.Info("正在加载Banner广告");
-            return;
-        }
-        FindCanAds();
-    }
-
-    public void FindOver()
-    {
-        LoadCompleteBannerObjcte = CurrendLoadBannerObjcte;
-        CurrendLoadBannerObjcte = null;
-        FindIndex = 0;
-    }
-
-    public void FillFunc(bool IsFill)
-    {
-        Log.Info("是否找到Banner" + (IsFill ? "True" : "False"));
+        Log.Info(AdTexts.BannerFound + (IsFill ? "True" : "False"));
         if (IsLoaded) return;
-        if (IsFill)
-        {
-            IsLoaded = true;
-            FindOver();
-            return;
-        }
-        FindIndex += 1;
-        if (FindIndex < AllBannerAds.Count)
-        {
-            FindCanAds();
-            return;
-        }
-        FindIndex = 0;
-        CurrendLoadBannerObjcte = null;
-        LoadCompleteBannerObjcte = null;
-        Log.Info("当前全部广告均无填充");
-    }
-
-    public void RestartRequestFunc()
-    {
-        FindIndex = 0;
-        CurrendLoadBannerObjcte = null;
-        LoadCompleteBannerObjcte = null;
-        FindCanAds();
+        if (IsFill) IsLoaded = true;
+        base.FillFunc(IsFill);
     }
 }

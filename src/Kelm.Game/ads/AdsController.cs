@@ -101,42 +101,32 @@ public sealed class AdsController : Single<AdsController>
         return null;
     }
 
+    /// <summary>Shows through the placement's waterfall; for a banner, requesting is what shows it.</summary>
     void FindPlayAds(AdsType adsType, string Name)
     {
-        switch (adsType)
+        var waterfall = FindWaterfall(adsType, Name, logNames: adsType == AdsType.interstitial);
+        if (adsType == AdsType.banner) waterfall?.RequestFunc();
+        else waterfall?.Play();
+    }
+
+    /// <summary>The waterfall of placement <paramref name="name"/> among those of its form, or none. The
+    /// interstitial search says each name it passes.</summary>
+    IAdWaterfall? FindWaterfall(AdsType adsType, string name, bool logNames = false) => adsType switch
+    {
+        AdsType.banner => ByName(BannerAdsCenter_Ins, name, logNames),
+        AdsType.interstitial => ByName(interstitialAdsCenter_Ins, name, logNames),
+        AdsType.rewarded => ByName(RewardAdsCenter_Ins, name, logNames),
+        _ => null,
+    };
+
+    static IAdWaterfall? ByName<T>(List<T> waterfalls, string name, bool logNames) where T : IAdWaterfall
+    {
+        foreach (var w in waterfalls)
         {
-            case AdsType.banner:
-                foreach (var b in BannerAdsCenter_Ins)
-                {
-                    if (b.Name == Name)
-                    {
-                        b.RequestFunc();
-                        return;
-                    }
-                }
-                break;
-            case AdsType.interstitial:
-                foreach (var c in interstitialAdsCenter_Ins)
-                {
-                    Log.Info(c.Name);
-                    if (c.Name == Name)
-                    {
-                        c.Play();
-                        return;
-                    }
-                }
-                break;
-            case AdsType.rewarded:
-                foreach (var r in RewardAdsCenter_Ins)
-                {
-                    if (r.Name == Name)
-                    {
-                        r.Play();
-                        return;
-                    }
-                }
-                break;
+            if (logNames) Log.Info(w.Name);
+            if (w.Name == name) return w;
         }
+        return null;
     }
 
     /// <summary>Asks for placement <paramref name="name"/> to be loaded ahead of its show. No probability applies.</summary>
@@ -150,32 +140,12 @@ public sealed class AdsController : Single<AdsController>
 
     public void FindLoadAds(AdsType adsType, string name)
     {
-        switch (adsType)
+        if (adsType == AdsType.banner)
         {
-            case AdsType.banner:
-                Log.Info("Banner不需要加载");
-                break;
-            case AdsType.interstitial:
-                foreach (var c in interstitialAdsCenter_Ins)
-                {
-                    if (c.Name == name)
-                    {
-                        c.RequestFunc();
-                        return;
-                    }
-                }
-                break;
-            case AdsType.rewarded:
-                foreach (var r in RewardAdsCenter_Ins)
-                {
-                    if (r.Name == name)
-                    {
-                        r.RequestFunc();
-                        return;
-                    }
-                }
-                break;
+            Log.Info("Banner不需要加载");
+            return;
         }
+        FindWaterfall(adsType, name)?.RequestFunc();
     }
 
     // ---- mediation SDK start-up, boot screen form ------------------------------------------------------
@@ -192,15 +162,26 @@ public sealed class AdsController : Single<AdsController>
         sdk.InitializeSdk();
     }
 
-    void OnBootSdkInitialized(SdkConfiguration configuration)
+    void OnBootSdkInitialized(SdkConfiguration configuration) => OnSdkInitialized(bannerShown: true, debugger: BuildInfo.IsDevelopmentBuild);
+
+    /// <summary>What both start-up forms do once the SDK is ready: mark it, put the banner up (the boot screen's
+    /// form shows it through its placement, with the show probability; the stand-alone form only loads it) and
+    /// load the interstitial and rewarded adverts ahead.</summary>
+    internal void OnSdkInitialized(bool bannerShown, bool debugger)
     {
-        _ = configuration;
-        if (BuildInfo.IsDevelopmentBuild) PlatformServices.Current.Ads.ShowMediationDebugger();
+        if (debugger) PlatformServices.Current.Ads.ShowMediationDebugger();
         IsInitAdsPlatfrom = true;
-        Play("banner");
-        LoadAds("interstitial");
-        LoadAds("reward");
+        if (bannerShown) Play(AdsPlacement.Banner);
+        else LoadAds(AdsPlacement.Banner);
+        LoadAds(AdsPlacement.Interstitial);
+        LoadAds(AdsPlacement.Reward);
     }
+}
+
+/// <summary>The placements' names, as screens ask for them.</summary>
+public static class AdsPlacement
+{
+    public const string Banner = "banner", Interstitial = "interstitial", Reward = "reward";
 }
 
 /// <summary>Shows rewarded adverts for a screen and runs its callback when the reward is earned.</summary>
@@ -216,7 +197,7 @@ public sealed class RewardClass : Single<RewardClass>
     public void PlayReward(Action callback)
     {
         RewardEvemt = callback;
-        Single<AdsController>.Instance.Play("reward");
+        Single<AdsController>.Instance.Play(AdsPlacement.Reward);
     }
 
     public void RewardCallBack() => RewardEvemt?.Invoke();

@@ -7,73 +7,62 @@ using Kelm.Platform;
 
 namespace Kelm.Game;
 
-public abstract class RewardAdsObjcte
+/// <summary>What every adapter has: its unit's id and order, and the waterfall's fill and restart handlers, which
+/// raising its own events runs.</summary>
+public abstract class AdUnit
 {
     public string ID = "";
     public int Order;
-    public event Action? PlayOverEvent;
     public event Action<bool>? FillEvent;
     public event Action? RestartRequestEvent;
+
+    protected void InitUnit(string id, int order, Action<bool>? fillEvent, Action? restartRequesEvent)
+    {
+        ID = id;
+        Order = order;
+        FillEvent += fillEvent;
+        RestartRequestEvent += restartRequesEvent;
+    }
+
+    public virtual void Play() { }
+    public virtual void IsFill(bool isFill) => FillEvent?.Invoke(isFill);
+    protected void RaiseRestartRequest() => RestartRequestEvent?.Invoke();
+}
+
+public abstract class RewardAdsObjcte : AdUnit
+{
+    public event Action? PlayOverEvent;
 
     public virtual void Init(string id, int order, Action? playOverEvent, Action<bool>? fillEvent, Action? restartRequesEvent)
     {
-        ID = id;
-        Order = order;
+        InitUnit(id, order, fillEvent, restartRequesEvent);
         PlayOverEvent += playOverEvent;
-        FillEvent += fillEvent;
-        RestartRequestEvent += restartRequesEvent;
     }
 
     public virtual void RequestReward() { }
-    public virtual void Play() { }
-    public virtual void IsFill(bool isFill) => FillEvent?.Invoke(isFill);
     protected void RaisePlayOver() => PlayOverEvent?.Invoke();
-    protected void RaiseRestartRequest() => RestartRequestEvent?.Invoke();
 }
 
-public abstract class InterstitialAdsObjcte
+public abstract class InterstitialAdsObjcte : AdUnit
 {
-    public string ID = "";
-    public int Order;
-    public event Action<bool>? FillEvent;
-    public event Action? RestartRequestEvent;
-
-    public virtual void Init(string id, int order, Action<bool>? fillEvent, Action? restartRequesEvent)
-    {
-        ID = id;
-        Order = order;
-        FillEvent += fillEvent;
-        RestartRequestEvent += restartRequesEvent;
-    }
+    public virtual void Init(string id, int order, Action<bool>? fillEvent, Action? restartRequesEvent) =>
+        InitUnit(id, order, fillEvent, restartRequesEvent);
 
     public virtual void RequestInterstitial() { }
-    public virtual void Play() { }
-    public virtual void IsFill(bool isFill) => FillEvent?.Invoke(isFill);
-    protected void RaiseRestartRequest() => RestartRequestEvent?.Invoke();
 }
 
-public abstract class BannerAdsObjcte
+public abstract class BannerAdsObjcte : AdUnit
 {
     public string Name = "";
-    public string ID = "";
-    public int Order;
-    public event Action<bool>? FillEvent;
-    public event Action? RestartRequestEvent;
 
     public virtual void Init(string name, string id, int order, Action<bool>? fillEvent, Action? restartRequesEvent)
     {
         Name = name;
-        ID = id;
-        Order = order;
-        FillEvent += fillEvent;
-        RestartRequestEvent += restartRequesEvent;
+        InitUnit(id, order, fillEvent, restartRequesEvent);
     }
 
     public virtual void RequestBanner() { }
-    public virtual void Play() { }
     public virtual void CloseBanner() { }
-    public virtual void IsFill(bool isFill) => FillEvent?.Invoke(isFill);
-    protected void RaiseRestartRequest() => RestartRequestEvent?.Invoke();
 }
 
 // ---- placeholders: no fill, at once --------------------------------------------------------------------
@@ -90,6 +79,73 @@ public sealed class CSJBannerObject : BannerAdsObjcte { public override void Req
 
 // ---- the mediation SDK's adapters ----------------------------------------------------------------------
 
+/// <summary>What the mediation SDK's rewarded and interstitial units share: subscribed to the form's events from a
+/// request until a load failure, a failure to show or a close, taking every event of the form as their own while
+/// subscribed. The form gives its events and calls (<see cref="FullScreenForm"/>).</summary>
+sealed class FullScreenUnit(AdUnit unit, FullScreenForm form, Action restart, Action<bool>? listenMore = null)
+{
+    static Log Log => World.Current.Log;
+
+    public void Request()
+    {
+        Listen(true);
+        form.Load(unit.ID);
+    }
+
+    public void Play()
+    {
+        if (form.IsReady(unit.ID)) form.Show(unit.ID);
+    }
+
+    void Listen(bool on)
+    {
+        form.Loaded(OnLoaded, on);
+        form.LoadFailed(OnLoadFailed, on);
+        form.DisplayFailed(OnDisplayFailed, on);
+        form.Hidden(OnHidden, on);
+        listenMore?.Invoke(on);
+    }
+
+    void OnLoaded(string adUnitId)
+    {
+        Log.Info(AdTexts.Loaded);
+        unit.IsFill(true);
+    }
+
+    void OnLoadFailed(string adUnitId, int errorCode)
+    {
+        Log.Info(AdTexts.LoadFailed);
+        Listen(false);
+        unit.IsFill(false);
+    }
+
+    void OnDisplayFailed(string adUnitId, int errorCode)
+    {
+        Log.Info(AdTexts.ShowFailed);
+        Listen(false);
+        restart();
+    }
+
+    void OnHidden(string adUnitId)
+    {
+        Log.Info(AdTexts.Closed);
+        Listen(false);
+        restart();
+    }
+}
+
+/// <summary>A full-screen advert form of the mediation SDK: its calls, and (un)subscribing to its events.</summary>
+sealed class FullScreenForm
+{
+    public required Action<string> Load;
+    public required Func<string, bool> IsReady;
+    public required Action<string> Show;
+    public required Action<Action<string>, bool> Loaded;
+    public required Action<Action<string, int>, bool> LoadFailed;
+    public required Action<Action<string, int>, bool> DisplayFailed;
+    public required Action<Action<string>, bool> Hidden;
+}
+
 /// <summary>A rewarded unit of the mediation SDK. Subscribed to the SDK's rewarded events from its request until a
 /// load failure, a failure to show or a close; while subscribed it takes every rewarded event as its own.</summary>
 public sealed class AppLovinMaxRewardObjcte : RewardAdsObjcte
@@ -97,134 +153,62 @@ public sealed class AppLovinMaxRewardObjcte : RewardAdsObjcte
     static MediationSdk Sdk => PlatformServices.Current.Ads;
     static Log Log => World.Current.Log;
 
-    public override void RequestReward()
+    static readonly FullScreenForm Form = new()
     {
-        AddListener();
-        Sdk.LoadRewardedAd(ID);
+        Load = id => Sdk.LoadRewardedAd(id),
+        IsReady = id => Sdk.IsRewardedAdReady(id),
+        Show = id => Sdk.ShowRewardedAd(id),
+        Loaded = (h, on) => { if (on) Sdk.RewardedLoaded += h; else Sdk.RewardedLoaded -= h; },
+        LoadFailed = (h, on) => { if (on) Sdk.RewardedLoadFailed += h; else Sdk.RewardedLoadFailed -= h; },
+        DisplayFailed = (h, on) => { if (on) Sdk.RewardedDisplayFailed += h; else Sdk.RewardedDisplayFailed -= h; },
+        Hidden = (h, on) => { if (on) Sdk.RewardedHidden += h; else Sdk.RewardedHidden -= h; },
+    };
+
+    readonly FullScreenUnit _unit;
+
+    // The reward is heard while the unit listens to the rest of the form's events.
+    public AppLovinMaxRewardObjcte() => _unit = new FullScreenUnit(this, Form, RaiseRestartRequest, ListenForReward);
+
+    void ListenForReward(bool on)
+    {
+        if (on) Sdk.RewardedRewardReceived += OnRewardedAdReceivedRewardEvent;
+        else Sdk.RewardedRewardReceived -= OnRewardedAdReceivedRewardEvent;
     }
 
-    void AddListener()
-    {
-        var sdk = Sdk;
-        sdk.RewardedLoaded += OnRewardedAdLoadedEvent;
-        sdk.RewardedLoadFailed += OnRewardedAdFailedEvent;
-        sdk.RewardedDisplayFailed += OnRewardedAdFailedToDisplayEvent;
-        sdk.RewardedHidden += OnRewardedAdDismissedEvent;
-        sdk.RewardedRewardReceived += OnRewardedAdReceivedRewardEvent;
-    }
-
-    void RemoveListener()
-    {
-        var sdk = Sdk;
-        sdk.RewardedLoaded -= OnRewardedAdLoadedEvent;
-        sdk.RewardedLoadFailed -= OnRewardedAdFailedEvent;
-        sdk.RewardedDisplayFailed -= OnRewardedAdFailedToDisplayEvent;
-        sdk.RewardedHidden -= OnRewardedAdDismissedEvent;
-        sdk.RewardedRewardReceived -= OnRewardedAdReceivedRewardEvent;
-    }
-
-    void OnRewardedAdLoadedEvent(string adUnitId)
-    {
-        Log.Info("加载完成");
-        IsFill(true);
-    }
-
-    void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
-    {
-        Log.Info("加载失败");
-        RemoveListener();
-        IsFill(false);
-    }
-
-    void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode)
-    {
-        Log.Info("播放失败");
-        RemoveListener();
-        RaiseRestartRequest();
-    }
-
-    void OnRewardedAdDismissedEvent(string adUnitId)
-    {
-        Log.Info("关闭广告");
-        RemoveListener();
-        RaiseRestartRequest();
-    }
+    public override void RequestReward() => _unit.Request();
 
     void OnRewardedAdReceivedRewardEvent(string adUnitId, MediationReward reward)
     {
-        Log.Info("播放完成");
+        Log.Info(AdTexts.Watched);
         RaisePlayOver();
     }
 
-    public override void Play()
-    {
-        var sdk = Sdk;
-        if (sdk.IsRewardedAdReady(ID)) sdk.ShowRewardedAd(ID);
-    }
+    public override void Play() => _unit.Play();
 }
 
 /// <summary>An interstitial unit of the mediation SDK; as the rewarded adapter, without the reward.</summary>
 public sealed class AppLovinMaxInterstitialObject : InterstitialAdsObjcte
 {
     static MediationSdk Sdk => PlatformServices.Current.Ads;
-    static Log Log => World.Current.Log;
 
-    public override void RequestInterstitial()
+    static readonly FullScreenForm Form = new()
     {
-        AddListener();
-        Sdk.LoadInterstitial(ID);
-    }
+        Load = id => Sdk.LoadInterstitial(id),
+        IsReady = id => Sdk.IsInterstitialReady(id),
+        Show = id => Sdk.ShowInterstitial(id),
+        Loaded = (h, on) => { if (on) Sdk.InterstitialLoaded += h; else Sdk.InterstitialLoaded -= h; },
+        LoadFailed = (h, on) => { if (on) Sdk.InterstitialLoadFailed += h; else Sdk.InterstitialLoadFailed -= h; },
+        DisplayFailed = (h, on) => { if (on) Sdk.InterstitialDisplayFailed += h; else Sdk.InterstitialDisplayFailed -= h; },
+        Hidden = (h, on) => { if (on) Sdk.InterstitialHidden += h; else Sdk.InterstitialHidden -= h; },
+    };
 
-    void AddListener()
-    {
-        var sdk = Sdk;
-        sdk.InterstitialLoaded += OnInterstitialLoadedEvent;
-        sdk.InterstitialLoadFailed += OnInterstitialFailedEvent;
-        sdk.InterstitialDisplayFailed += InterstitialFailedToDisplayEvent;
-        sdk.InterstitialHidden += OnInterstitialDismissedEvent;
-    }
+    readonly FullScreenUnit _unit;
 
-    void RemoveListener()
-    {
-        var sdk = Sdk;
-        sdk.InterstitialLoaded -= OnInterstitialLoadedEvent;
-        sdk.InterstitialLoadFailed -= OnInterstitialFailedEvent;
-        sdk.InterstitialDisplayFailed -= InterstitialFailedToDisplayEvent;
-        sdk.InterstitialHidden -= OnInterstitialDismissedEvent;
-    }
+    public AppLovinMaxInterstitialObject() => _unit = new FullScreenUnit(this, Form, RaiseRestartRequest);
 
-    void OnInterstitialLoadedEvent(string adUnitId)
-    {
-        Log.Info("加载完成");
-        IsFill(true);
-    }
+    public override void RequestInterstitial() => _unit.Request();
 
-    void OnInterstitialFailedEvent(string adUnitId, int errorCode)
-    {
-        Log.Info("加载失败");
-        RemoveListener();
-        IsFill(false);
-    }
-
-    void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
-    {
-        Log.Info("播放失败");
-        RemoveListener();
-        RaiseRestartRequest();
-    }
-
-    void OnInterstitialDismissedEvent(string adUnitId)
-    {
-        Log.Info("关闭广告");
-        RemoveListener();
-        RaiseRestartRequest();
-    }
-
-    public override void Play()
-    {
-        var sdk = Sdk;
-        if (sdk.IsInterstitialReady(ID)) sdk.ShowInterstitial(ID);
-    }
+    public override void Play() => _unit.Play();
 }
 
 /// <summary>A banner unit of the mediation SDK: the request puts the banner at the bottom of the screen and hides

@@ -22,18 +22,14 @@ public sealed class InitAds : Behaviour
     void OnSdkInitialized(SdkConfiguration configuration)
     {
         _ = configuration;
-        PlatformServices.Current.Ads.ShowMediationDebugger();
-        Ads.IsInitAdsPlatfrom = true;
-        Ads.LoadAds("banner");
-        Ads.LoadAds("interstitial");
-        Ads.LoadAds("reward");
-        World.Current.Log.Info("广告初始化完成");
+        Ads.OnSdkInitialized(bannerShown: false, debugger: true);
+        World.Current.Log.Info("广告初始化完成"); // "adverts initialised"
     }
 
-    public void LoadBanner() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds("banner"); }
-    public void LoadInterstitial() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds("interstitial"); }
-    public void LoadReward() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds("reward"); }
-    public void ShowBanner() => Ads.Play("banner");
-    public void ShowInterstitial() => Ads.Play("interstitial");
-    public void ShowReward() => Ads.Play("reward");
+    public void LoadBanner() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds(AdsPlacement.Banner); }
+    public void LoadInterstitial() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds(AdsPlacement.Interstitial); }
+    public void LoadReward() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds(AdsPlacement.Reward); }
+    public void ShowBanner() => Ads.Play(AdsPlacement.Banner);
+    public void ShowInterstitial() => Ads.Play(AdsPlacement.Interstitial);
+    public void ShowReward() => Ads.Play(AdsPlacement.Reward);
 }

@@ -39,7 +39,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         Hintdata = Require<LanguageData>(world, "Datas/LanguageData");
         playerNameData = Require<PlayerNameData>(world, "Datas/PlayerNameData");
         resourcesInfoData = Require<ResourcesInfoData>(world, "Datas/ResourcesInfoData");
-        Settings = new GameSettings(world.Services.DataDirectory, world.Log);
+        Settings = new GameSettings(world.Services.SettingsDirectory, world.Log);
         InitLanguageInfo();
     }
 

@@ -6,8 +6,25 @@ namespace Kelm.Game;
 
 public sealed class GameOptions
 {
-    /// <summary>The user's data folder (saves, logs, settings).</summary>
+    /// <summary>The user's data folder (saves, the platform services' files; logs and settings too unless set).</summary>
     public string DataDirectory { get; set; } = EngineServices.DefaultDataDirectory();
+
+    /// <summary>Where settings.json lives; null: the data folder.</summary>
+    public string? SettingsDirectory { get; set; }
+
+    /// <summary>Where the log files live; null: the data folder.</summary>
+    public string? LogDirectory { get; set; }
+
+    /// <summary>Puts saves, settings and logs in these folders.</summary>
+    public void UseFolders(DataFolders folders)
+    {
+        DataDirectory = folders.Saves;
+        SettingsDirectory = folders.Settings;
+        LogDirectory = folders.Logs;
+    }
+
+    /// <summary>Lines to log once the log is open (what was done to the data folders before it was).</summary>
+    public List<string> StartupNotes { get; } = new();
     public string ContentRoot { get; set; } = ContentStore.DefaultRoot();
 
     /// <summary>The device language by name ("English", "ChineseSimplified"); null reads the OS culture.</summary>
@@ -20,6 +37,9 @@ public sealed class GameOptions
 
     /// <summary>Also write the log to standard output.</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>With <see cref="LogToConsole"/>: the least level printed (the log file keeps every line).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Extra log sinks (tests capture the log).</summary>
     public List<ILogSink> LogSinks { get; } = new();
@@ -61,6 +81,7 @@ public sealed class GameHost : IDisposable
     public const string StartScene = "Scenes/Start";
 
     readonly FileLogSink? _fileLog;
+    readonly FolderLock? _lock;
     bool _disposed;
 
     public World World { get; }
@@ -73,49 +94,69 @@ public sealed class GameHost : IDisposable
         Options = options;
         Singletons.ResetAll();
         ContentTypes.RegisterAssembly(typeof(GameHost).Assembly);
-        Directory.CreateDirectory(options.DataDirectory);
+        // Every folder the game writes is checked before anything goes in it, and the one that holds the save is
+        // locked: a second copy of the game on it would write the same files.
+        string saveFolder = options.DataDirectory;
+        string settingsFolder = options.SettingsDirectory ?? options.DataDirectory, logFolder = options.LogDirectory ?? options.DataDirectory;
+        foreach (var folder in new[] { saveFolder, settingsFolder, logFolder }.Distinct(StringComparer.Ordinal))
+            if (DataFolder.Problem(folder) is { } problem) throw new DataFolderException(folder, problem);
+        _lock = FolderLock.Acquire(saveFolder);
 
-        var log = new Log();
-        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
-        _fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
-        log.AddSink(_fileLog);
-        foreach (var s in options.LogSinks) log.AddSink(s);
-
-        var services = new EngineServices
+        try
         {
-            DataDirectory = options.DataDirectory,
-            SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
-            Clock = options.Clock ?? new SystemClock(),
-            Screen = options.Screen ?? new FixedScreen(720, 1280),
-            Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
-        };
-        services.UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
+            var log = new Log();
+            if (options.LogToConsole) log.AddSink(new ConsoleLogSink(options.ConsoleLevel));
+            _fileLog = new FileLogSink(Path.Combine(logFolder, LogFileName));
+            log.AddSink(_fileLog);
+            foreach (var s in options.LogSinks) log.AddSink(s);
 
-        World = new World(services, log, options.Seed);
-        World.Dispatcher.Install();
-        FighterLayers.Configure(World.Physics);
-        World.Content = new ContentStore(options.ContentRoot);
-        World.Store = new KeyValueStore(Path.Combine(options.DataDirectory, SaveFileName), log);
-        AttachPlatform(options);
-        log.Info($"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}");
+            var services = new EngineServices
+            {
+                DataDirectory = options.DataDirectory,
+                SettingsDirectory = settingsFolder,
+                LogDirectory = logFolder,
+                SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
+                Clock = options.Clock ?? new SystemClock(),
+                Screen = options.Screen ?? new FixedScreen(720, 1280),
+                Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
+            };
+            services.UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
 
-        Check = new ContentCheck(World).Run();
-        if (Check.Fatal.Count > 0)
+            World = new World(services, log, options.Seed);
+            World.Dispatcher.Install();
+            FighterLayers.Configure(World.Physics);
+            World.Content = new ContentStore(options.ContentRoot);
+            World.Store = new KeyValueStore(Path.Combine(saveFolder, SaveFileName), log, () => services.Clock.Now);
+            AttachPlatform(options);
+            foreach (var note in options.StartupNotes) log.Info(note);
+            log.Info(settingsFolder == options.DataDirectory && logFolder == options.DataDirectory
+                ? $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}"
+                : $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}, settings in {settingsFolder}, logs in {logFolder}");
+
+            Check = new ContentCheck(World).Run();
+            if (Check.Fatal.Count > 0)
+            {
+                var problems = Check.Fatal;
+                Dispose();
+                throw new FatalContentException(problems);
+            }
+        }
+        catch (Exception e) when (e is not FatalContentException)
         {
-            var problems = Check.Fatal;
-            Dispose();
-            throw new FatalContentException(problems);
+            _fileLog?.Dispose();
+            _lock.Dispose();
+            throw;
         }
         options.Configure?.Invoke(World);
     }
 
     void AttachPlatform(GameOptions options)
     {
-        string dataDir = options.DataDirectory;
+        string settingsDir = World.Services.SettingsDirectory;
         var log = World.Log;
         Kelm.Platform.PlatformServices.Attach(World, new Kelm.Platform.PlatformOptions
         {
-            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(dataDir, log),
+            Settings = () => Single<KelmMainManager>.Exists ? KelmMainManager.Instance.Settings : new GameSettings(settingsDir, log),
             Offline = options.Offline,
             AdNetwork = options.AdNetwork,
             InteractiveAds = options.InteractiveAds,
@@ -156,6 +197,7 @@ public sealed class GameHost : IDisposable
         World.Store.Flush();
         World.Dispose();
         _fileLog?.Dispose();
+        _lock?.Dispose();
         Singletons.ResetAll();
     }
 }

@@ -24,9 +24,10 @@ public sealed class SoakMonitor : Behaviour
     public int LastScreenObjects { get; private set; }
 
     /// <summary>The longest stretch of game time without a match being cleared (a game stuck somewhere), seconds.</summary>
-    public float LongestWait => MathF.Max(_longestWait, World.Time.UnscaledTime - _lastClear);
+    public float LongestWait => MathF.Max(_longestWait, (float)(World.Time.UnscaledTimeAsDouble - _lastClear));
 
-    float _longestWait, _lastClear;
+    float _longestWait;
+    double _lastClear;
     bool _wasPlaying;
     int _settle = -1;
 
@@ -51,8 +52,8 @@ public sealed class SoakMonitor : Behaviour
     void Measure()
     {
         MatchesEnded++;
-        float now = World.Time.UnscaledTime;
-        _longestWait = MathF.Max(_longestWait, now - _lastClear);
+        double now = World.Time.UnscaledTimeAsDouble;
+        _longestWait = MathF.Max(_longestWait, (float)(now - _lastClear));
         _lastClear = now;
         LastScreenObjects = ScreenObjects();
         LastObjects = World.ObjectCount - LastScreenObjects;

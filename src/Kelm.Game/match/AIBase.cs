@@ -12,7 +12,7 @@ public sealed class AIBase : Behaviour
     public Collider? _collider;
     public Rigidbody? _rigidbody;
     public Animator? _Animator;
-    public float Speed = 2.4f;
+    public float Speed = FighterTuning.ComputerSpeed;
     public AttackColl? attackColl;
     public List<SceneObject> AttackObject = new();
     public SceneObject? AttackObj;
@@ -26,10 +26,6 @@ public sealed class AIBase : Behaviour
     /// <summary>The name drawn for this fighter at the start of its match.</summary>
     public string PlayerName = "";
 
-    /// <summary>Seconds from a swing's start to its hitting moment, and the hitting moment's length.</summary>
-    public const float SwingDelay = 0.5f;
-    public const float HitTime = 0.3f;
-    public const float GetUpTime = 2f;
 
     public bool Downed => ikRagdoll is not null && ikRagdoll.Downed;
 
@@ -61,7 +57,7 @@ public sealed class AIBase : Behaviour
         ikRagdoll = mc.GetComponent<IkRagdoll>();
         ikRagdoll?.Init(this, null);
         _Animator = ikRagdoll is not null ? ikRagdoll.GetComponentInChildren<Animator>(true) : mc.GetComponentInChildren<Animator>(true);
-        Speed = 2.4f;
+        Speed = FighterTuning.ComputerSpeed;
     }
 
     public void Show()
@@ -187,7 +183,7 @@ public sealed class AIBase : Behaviour
             R_L = (R_L + 1) % 2;
             _Animator?.SetFloat("AttackCount", R_L);
         }
-        Invoke(nameof(PlayAttackEvent), SwingDelay);
+        Invoke(nameof(PlayAttackEvent), FighterTuning.ComputerSwingDelay);
         _status = Status.Attack;
         IsAttack = true;
         // Back-to-back swings never pass through the frame step that picks targets: a fighter that got up (which
@@ -200,7 +196,7 @@ public sealed class AIBase : Behaviour
     {
         if (_status == Status.Downed || ikRagdoll is null) return;
         ikRagdoll.SetHands(true, weapons || R_L == 1 ? "R" : "L");
-        Invoke(nameof(EndAttackEvent), HitTime);
+        Invoke(nameof(EndAttackEvent), FighterTuning.ComputerHitTime);
     }
 
     void EndAttackEvent()
@@ -218,13 +214,13 @@ public sealed class AIBase : Behaviour
         if (_grab == Grab.Weapon)
         {
             Weapons = true;
-            attackColl?.SetRadius(AttackColl.WeaponRadius);
+            attackColl?.SetRadius(FighterTuning.WeaponZoneRadius);
             _Animator?.SetFloat("ItemOrPerson", 0);
         }
         else if (_grab == Grab.Null)
         {
             Weapons = false;
-            attackColl?.SetRadius(AttackColl.FistRadius);
+            attackColl?.SetRadius(FighterTuning.FistZoneRadius);
             _Animator?.SetFloat("ItemOrPerson", 1);
         }
     }
@@ -257,7 +253,7 @@ public sealed class AIBase : Behaviour
         AttackObj = null;
         float p = ikRagdoll?.GetPosture() ?? 0f;
         _Animator?.Play(p <= 90f ? "GettingUpDown" : "GettingUpUP");
-        Invoke(nameof(GettingUpEvent), GetUpTime);
+        Invoke(nameof(GettingUpEvent), FighterTuning.GetUpTime);
         if (_Animator is not null) _Animator.Enabled = true;
     }
 
@@ -268,6 +264,8 @@ public sealed class AIBase : Behaviour
         Play = true;
         isAttack = false;
         _status = Status.Walk;
+        // Someone may have walked onto the spot while the fighter got up, its root collider off.
+        ikRagdoll?.StandClear(Transform);
         if (_rigidbody is not null) _rigidbody.IsKinematic = false;
         if (_collider is not null) _collider.Enabled = true;
         ikRagdoll?.SetHands(false, null);

@@ -41,9 +41,8 @@ public sealed class PanlDieColl : Behaviour
 /// <summary>A knock-down zone: whoever walks in falls as a ragdoll, without a push.</summary>
 public sealed class PanlIKColl : Behaviour
 {
-    /// <summary>Seconds after a fighter got up in which entering does not count (the getting-up animation turns its
-    /// collider back on at its end).</summary>
-    public const float GetUpGrace = 3f;
+    // Entering within FighterTuning.KnockDownZoneGrace of getting up does not count (the getting-up animation turns
+    // the root's collider back on at its end).
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -57,7 +56,7 @@ public sealed class PanlIKColl : Behaviour
         if (victim is null || victim.Bo_Out) return;
         // Getting up inside the zone turns the fighter's collider back on, which counts as entering: that is not
         // walking in, and knocking it down again would keep it falling there for ever.
-        if (World.Time.GameTime - victim.GotUpAt < GetUpGrace) return;
+        if (World.Time.GameTime - victim.GotUpAt < FighterTuning.KnockDownZoneGrace) return;
         victim.Wounded(victim.rigidbodies.Count > 0 ? victim.rigidbodies[0] : null, Vector3.Zero);
     }
 }

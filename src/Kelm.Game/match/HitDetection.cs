@@ -7,20 +7,16 @@ namespace Kelm.Game;
 
 public sealed partial class RagdollCollider
 {
-    /// <summary>Vertical lift of a blow's direction for a fist, and for a weapon (a striker with weight).</summary>
-    public const float FistLift = 0.5f;
-    public const float WeaponLift = 1.5f;
-
     protected override void OnTriggerEnter(Collider other) => OnBlow(other);
 
     /// <summary>The force of a blow on a bone at <paramref name="bonePosition"/> from an attacker whose root stands
     /// at <paramref name="attackerRoot"/>, with a striker of weight <paramref name="vovle"/>.</summary>
     public static Vector3 BlowForce(Vector3 bonePosition, Vector3 attackerRoot, int vovle)
     {
-        float k = vovle != 0 ? WeaponLift : FistLift;
+        float k = vovle != FighterTuning.FistWeight ? FighterTuning.WeaponLift : FighterTuning.FistLift;
         var d = bonePosition - attackerRoot;
         d.Y += k;
-        return d * (vovle + 100);
+        return d * (vovle + FighterTuning.BlowBase);
     }
 
     /// <summary>The contact handler: whether a collider touching this bone is a blow, and what it does.</summary>
@@ -48,7 +44,7 @@ public sealed partial class RagdollCollider
             attacker = w.AIBase.SceneObject;
             if (body.PlayerController is not null)
             {
-                if (World.Random.Range(0, 10) < 5)
+                if (World.Random.Range(0, 10) < FighterTuning.PlayerDodgeInTen)
                 {
                     w.PlayBoxingFX();
                     return;
@@ -72,8 +68,6 @@ public sealed class AttackColl : Behaviour
     public AIBase? aIBase;
     public Collider? Collider;
 
-    /// <summary>The zone's radius empty-handed and with a weapon.</summary>
-    public const float FistRadius = 1f, WeaponRadius = 2f;
 
     public void Init(AIBase aI)
     {
@@ -84,13 +78,13 @@ public sealed class AttackColl : Behaviour
         if (Collider is CapsuleCollider capsule)
         {
             float radius = capsule.Radius;
-            capsule.Radius = WeaponRadius;
+            capsule.Radius = FighterTuning.WeaponZoneRadius;
             World.Physics.PrepareShape(capsule);
             capsule.Radius = radius;
         }
     }
 
-    /// <summary>The capsule's radius: <see cref="FistRadius"/> empty-handed, <see cref="WeaponRadius"/> with a weapon.</summary>
+    /// <summary>The capsule's radius: <see cref="FighterTuning.FistZoneRadius"/> empty-handed, <see cref="FighterTuning.WeaponZoneRadius"/> with a weapon.</summary>
     public void SetRadius(float radius)
     {
         if ((Collider ?? GetComponent<Collider>()) is CapsuleCollider capsule) capsule.Radius = radius;

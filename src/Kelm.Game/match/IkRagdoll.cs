@@ -27,11 +27,6 @@ public sealed class IkRagdoll : Behaviour
     public bool Bo_Out;
     public int MinCount;
 
-    /// <summary>Squared hip speeds of the settle watch: above the first the counter waits; at the twentieth
-    /// slow frame a hip at or below the second gets up.</summary>
-    public const float MovingSpeedSq = 10f;
-    public const float RestingSpeedSq = 2f;
-    public const int SettleFrames = 20;
 
     public const string FistTemplate = "Prefabs/Weapon/Null";
     public const string HitEffectTemplate = "Prefabs/Particle/BoxingFX";
@@ -257,11 +252,11 @@ public sealed class IkRagdoll : Behaviour
     {
         if (!Bo_Die || !Downed || rigidbodies.Count == 0) return;
         float s = rigidbodies[0].Velocity.LengthSquared();
-        if (s >= MovingSpeedSq) return;
+        if (s >= FighterTuning.MovingSpeedSq) return;
         MinCount++;
-        if (MinCount != SettleFrames) return;
+        if (MinCount != FighterTuning.SettleFrames) return;
         MinCount = 0;
-        if (s <= RestingSpeedSq)
+        if (s <= FighterTuning.RestingSpeedSq)
         {
             Bo_Die = false;
             GetUp();
@@ -302,10 +297,51 @@ public sealed class IkRagdoll : Behaviour
         // hip height, on someone's head. Over the edge there is no floor, and the root stays at the hip.
         if (World.Physics.Raycast(hip.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ground, GroundRay, GroundMask))
             root.Position = new Vector3(root.Position.X, ground.Point.Y, root.Position.Z);
+        StandClear(root);
         // The fighter stands upright: only the horizontal part of the body's facing turns it.
         var facing = GetIKAngle();
         facing.Y = 0;
         if (facing.LengthSquared() > 1e-6f) root.Rotation = MathUtil.LookRotation(Vector3.Normalize(facing), root.Up);
+    }
+
+    /// <summary>Root to root, how close a fighter getting up may stand to one already standing: the two root
+    /// capsules side by side. Nearer, the capsules would overlap when the root's collider comes back on, and the
+    /// physics would lift one onto the other's head, where the two swing past each other for ever.</summary>
+    public const float StandingGap = 0.7f;
+
+    /// <summary>Moves a fighter's root that is getting up out of the way of every fighter standing where it would
+    /// stand (their root colliders on), along the floor; where that would leave the floor it stays.</summary>
+    public void StandClear(Transform root)
+    {
+        if (!SingleMono<SceneManager>.Exists) return;
+        var people = SingleMono<SceneManager>.Instance.People;
+        var at = root.Position;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < people.Count; i++)
+            {
+                var other = people[i];
+                if (other.IsGone || other.Transform == root || other.GetComponent<Collider>() is not { Enabled: true }) continue;
+                var d = at - other.Transform.Position;
+                d.Y = 0;
+                float distance = d.Length();
+                if (distance >= StandingGap) continue;
+                var away = distance > 1e-4f ? d / distance : Flat(-root.Forward);
+                at = other.Transform.Position + away * StandingGap;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        if (at.X == root.Position.X && at.Z == root.Position.Z) return;
+        if (World.Physics.Raycast(new Vector3(at.X, root.Position.Y + 1f, at.Z), -Vector3.UnitY, out var ground, GroundRay, GroundMask))
+            root.Position = new Vector3(at.X, ground.Point.Y, at.Z);
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
     }
 
     /// <summary>How far below the hip the floor is looked for: farther than any pile of bodies is high.</summary>

@@ -26,14 +26,9 @@ public sealed class PlayerScript : Behaviour
     public Vector3 OriginPoint;
     public Vector3 TargetPoint;
     public bool Bo_Move;
-    public float Speed = 3f;
+    public float Speed = FighterTuning.PlayerSpeed;
     public Rigidbody? MianRigidbody;
 
-    /// <summary>Seconds from the lift to a strike's hitting moment.</summary>
-    public const float StrikeDelay = 0.2f;
-    public const float FistHitTime = 0.15f;
-    public const float WeaponHitTime = 0.3f;
-    public const float GetUpTime = 2f;
 
     // The touch as this frame sees it (the real pointer, or the keys standing in for it).
     bool _touchDown, _touchHeld, _touchUp;
@@ -113,7 +108,7 @@ public sealed class PlayerScript : Behaviour
         _animator?.Play("Idle");
         if (_animator is not null) _animator.Enabled = true;
         isAttack = false;
-        Speed = 3f;
+        Speed = FighterTuning.PlayerSpeed;
         if (ikRagdoll?.CameraFollowTrm is { } hip) cameraScript?.Show(hip);
         isPlay = true;
         _pointerIgnored = false;
@@ -284,7 +279,7 @@ public sealed class PlayerScript : Behaviour
     void OnAttack()
     {
         if (_Grab == Grab.Null) SetAttackBranch();
-        Invoke(nameof(PlayAttackEvent), StrikeDelay);
+        Invoke(nameof(PlayAttackEvent), FighterTuning.PlayerStrikeDelay);
         IsAttack = true;
     }
 
@@ -300,12 +295,12 @@ public sealed class PlayerScript : Behaviour
         if (_Grab != Grab.Null)
         {
             ikRagdoll.SetHands(true, "R");
-            Invoke(nameof(EndAttackEvent), WeaponHitTime);
+            Invoke(nameof(EndAttackEvent), FighterTuning.PlayerWeaponHitTime);
         }
         else
         {
             ikRagdoll.SetHands(true, R_L == 1 ? "R" : "L");
-            Invoke(nameof(EndAttackEvent), FistHitTime);
+            Invoke(nameof(EndAttackEvent), FighterTuning.PlayerFistHitTime);
         }
     }
 
@@ -364,7 +359,7 @@ public sealed class PlayerScript : Behaviour
     {
         float p = ikRagdoll?.GetPosture() ?? 0f;
         _animator?.Play(p <= 90f ? "GettingUpDown" : "GettingUpUP");
-        Invoke(nameof(GettingUpEvent), GetUpTime);
+        Invoke(nameof(GettingUpEvent), FighterTuning.GetUpTime);
     }
 
     void GettingUpEvent()
@@ -372,6 +367,8 @@ public sealed class PlayerScript : Behaviour
         if (ikRagdoll is not null) ikRagdoll.Downed = false;
         isAttack = false;
         CurrentStatus = Status.Walk;
+        // Someone may have walked onto the spot while the fighter got up, its root collider off.
+        ikRagdoll?.StandClear(Transform);
         if (MianRigidbody is not null) MianRigidbody.IsKinematic = false;
         if (mainCollider is not null) mainCollider.Enabled = true;
         var p = World.Input.PointerPosition;

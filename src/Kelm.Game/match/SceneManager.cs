@@ -52,9 +52,6 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Copies of each weapon ready at a match start: a drop draws up to three, any of them alike.</summary>
     const int WeaponCopies = 3;
 
-    /// <summary>Seconds of game time from the start of a match to its weapon drop.</summary>
-    public const float WeaponDropDelay = 10f;
-
     // Match events for hosts that report a match as it goes (the headless runner's log, the demo mode).
     public event Action<SceneObject>? FighterEliminated;
     public event Action<IkRagdoll>? FighterKnockedDown;
@@ -157,7 +154,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Bo_Win = false;
         PlayerOut = false;
         Play = true;
-        Invoke(nameof(LoadWeapon), WeaponDropDelay);
+        Invoke(nameof(LoadWeapon), FighterTuning.WeaponDropDelay);
         MatchStarted?.Invoke();
     }
 

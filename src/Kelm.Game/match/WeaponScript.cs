@@ -16,8 +16,6 @@ public sealed class WeaponScript : Behaviour
     public Collider? Detector;
     public int Vovle;
 
-    /// <summary>The striker's weight of every weapon that has lain in the arena.</summary>
-    public const int WeaponWeight = 100;
 
     public bool IsFist => SceneObject.Name == "Null";
 
@@ -70,7 +68,7 @@ public sealed class WeaponScript : Behaviour
     /// <summary>The lying state: a solid thing on the floor that a fighter can pick up.</summary>
     public void Close()
     {
-        if (!IsFist) Vovle = WeaponWeight;
+        if (!IsFist) Vovle = FighterTuning.WeaponWeight;
         FindParts();
         if (Detector?.SceneObject.GetComponent<WeaponSee>() is { } see) see.weaponScript = this;
         var rb = GetComponent<Rigidbody>();

@@ -58,9 +58,9 @@ public sealed class BootScreenUI : UIBase
     public static void InitAds()
     {
         var ads = Single<AdsController>.Instance;
-        if (ads.IsInitAdsPlatfrom) ads.Play("banner");
-        if (ads.IsInitAdsPlatfrom) ads.LoadAds("interstitial");
-        if (ads.IsInitAdsPlatfrom) ads.LoadAds("reward");
+        if (ads.IsInitAdsPlatfrom) ads.Play(AdsPlacement.Banner);
+        if (ads.IsInitAdsPlatfrom) ads.LoadAds(AdsPlacement.Interstitial);
+        if (ads.IsInitAdsPlatfrom) ads.LoadAds(AdsPlacement.Reward);
     }
 
     /// <summary>The open-app advert: nothing on the very first launch of an installation.</summary>
@@ -71,7 +71,7 @@ public sealed class BootScreenUI : UIBase
             GameTools.SetBool("IsOnceOpenGame", false);
             return;
         }
-        Single<AdsController>.Instance.Play("interstitial");
+        Single<AdsController>.Instance.Play(AdsPlacement.Interstitial);
     }
 
     public override void Close()

@@ -66,7 +66,7 @@ public sealed class EndUI : UIBase
     public override void Close()
     {
         base.Close();
-        Single<AdsController>.Instance.Play("interstitial");
+        Single<AdsController>.Instance.Play(AdsPlacement.Interstitial);
         SceneObject.SetActive(false);
         ScreenParts.Canvas.OpenUI("MainUI", UILayer.Middle);
     }

@@ -134,7 +134,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(Kelm.Engine.SafeFile.SkipBom(File.ReadAllBytes(file).AsMemory()), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             AddLayer(doc.RootElement);
             return null;
         }

@@ -79,7 +79,9 @@ public readonly struct AdLayout
         Dialog = new AdRect(width * 0.5f - 220 * u, height * 0.5f - 130 * u, 440 * u, 260 * u);
         Resume = new AdRect(Dialog.X + 24 * u, Dialog.Y + Dialog.H - 92 * u, 188 * u, 68 * u);
         Leave = new AdRect(Dialog.X + Dialog.W - 212 * u, Dialog.Y + Dialog.H - 92 * u, 188 * u, 68 * u);
-        float bannerHeight = BannerHeight(width, height);
+        // The banner spans the whole width, as high as on a portrait screen of the game's column: on a wide
+        // window it stays a strip and never climbs over the controls above it.
+        float bannerHeight = BannerHeight(ColumnWidth(width, height), height);
         Banner = new AdRect(0, height - bannerHeight, width, bannerHeight);
     }
 
@@ -97,6 +99,10 @@ public readonly struct AdLayout
     public AdRect Resume { get; }
     public AdRect Leave { get; }
     public AdRect Banner { get; }
+
+    /// <summary>The width of the game's portrait (9:16) column on a screen of the given size: the whole width
+    /// unless the screen is wider than that.</summary>
+    public static int ColumnWidth(int width, int height) => Math.Min(width, (int)MathF.Round(height * 9f / 16f));
 
     /// <summary>An adaptive banner's height: 15% of the screen, between 50 and 90 units of a 320-wide screen.</summary>
     public static float BannerHeight(int width, int height)

@@ -25,7 +25,7 @@ public sealed class BannerAd
     public float CreativeAge { get; internal set; }
 
     internal bool Loading;
-    internal float Due;
+    internal double Due;
     internal AdLoadOutcome Outcome;
 
     /// <summary>On screen: shown and filled.</summary>
@@ -44,7 +44,7 @@ public sealed partial class MediationSdk
         if (_banners.ContainsKey(adUnitId)) return;
         var b = new BannerAd(adUnitId, position);
         _banners[adUnitId] = b;
-        StartBannerLoad(b, _world.Time.UnscaledTime);
+        StartBannerLoad(b, _world.Time.UnscaledTimeAsDouble);
     }
 
     public void SetBannerExtraParameter(string adUnitId, string key, string value)
@@ -80,14 +80,14 @@ public sealed partial class MediationSdk
         }
     }
 
-    void StartBannerLoad(BannerAd b, float now)
+    void StartBannerLoad(BannerAd b, double now)
     {
         b.Loading = true;
         b.Outcome = Network.Load(AdFormat.Banner, b.AdUnitId);
         b.Due = now + b.Outcome.Seconds;
     }
 
-    void StepBanners(float now)
+    void StepBanners(double now)
     {
         if (_banners.Count == 0) return;
         float dt = _world.Time.UnscaledDeltaTime;

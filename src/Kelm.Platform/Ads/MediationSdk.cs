@@ -30,7 +30,7 @@ public sealed partial class MediationSdk
     IAdNetwork? _network;
     string? _key;
     bool _initialized, _initializing;
-    float _initDue;
+    double _initDue;
 
     readonly List<PendingLoad> _loads = new();
     readonly Dictionary<(AdFormat, string), HouseAd> _ready = new();
@@ -40,7 +40,7 @@ public sealed partial class MediationSdk
     {
         public AdFormat Format;
         public string AdUnitId = "";
-        public float Due;
+        public double Due;
         public AdLoadOutcome Outcome;
     }
 
@@ -121,7 +121,7 @@ public sealed partial class MediationSdk
         }
         if (_initializing) return;
         _initializing = true;
-        _initDue = _world.Time.UnscaledTime + 0.25f;
+        _initDue = _world.Time.UnscaledTimeAsDouble + 0.25;
     }
 
     static readonly SdkConfiguration Configuration = new(true, "ZZ");
@@ -157,7 +157,7 @@ public sealed partial class MediationSdk
         for (int i = 0; i < _loads.Count; i++)
             if (_loads[i].Format == format && _loads[i].AdUnitId == adUnitId) return; // already on its way
         var outcome = Network.Load(format, adUnitId);
-        _loads.Add(new PendingLoad { Format = format, AdUnitId = adUnitId, Outcome = outcome, Due = _world.Time.UnscaledTime + outcome.Seconds });
+        _loads.Add(new PendingLoad { Format = format, AdUnitId = adUnitId, Outcome = outcome, Due = _world.Time.UnscaledTimeAsDouble + outcome.Seconds });
     }
 
     void Show(AdFormat format, string adUnitId)
@@ -201,7 +201,7 @@ public sealed partial class MediationSdk
 
     void Step()
     {
-        float now = _world.Time.UnscaledTime;
+        double now = _world.Time.UnscaledTimeAsDouble;
         if (_initializing && now >= _initDue)
         {
             _initializing = false;

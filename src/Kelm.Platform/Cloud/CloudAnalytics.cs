@@ -1,5 +1,6 @@
 // Analytics: every call appends one JSON line to analytics.jsonl in the data folder, with the local time.
-// Events are written only while collection is switched on (it is on until switched off).
+// Events are written only while collection is switched on (it is on until switched off). The file is rotated past
+// MaxBytes (analytics.jsonl.1, .2 kept); a file that cannot be written is said once, not at every event.
 using System.Text;
 using System.Text.Json;
 using Kelm.Engine;
@@ -13,12 +14,17 @@ public sealed class CloudAnalytics
     /// <summary>The service's own name of its predefined sign-up-method user property.</summary>
     public const string UserPropertySignUpMethod = "sign_up_method";
 
+    /// <summary>Size past which the file is rotated.</summary>
+    public const long MaxBytes = 4L << 20;
+
     readonly World _world;
+    readonly RepeatedFailure _writes;
 
     internal CloudAnalytics(World world)
     {
         _world = world;
         FilePath = Path.Combine(world.Services.DataDirectory, FileName);
+        _writes = new RepeatedFailure($"analytics: cannot write {FilePath}");
     }
 
     public string FilePath { get; }
@@ -76,12 +82,13 @@ public sealed class CloudAnalytics
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            SafeFile.RotateIfLarger(FilePath, MaxBytes, 2);
             File.AppendAllText(FilePath, Encoding.UTF8.GetString(ms.ToArray()) + "\n");
+            if (_writes.Succeed() is { } back) _world.Log.Info(back);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _world.Log.Warning($"analytics: cannot write {FilePath} ({e.Message})");
+            if (_writes.Fail(SafeFile.Describe(e)) is { } line) _world.Log.Warning(line);
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class CrashReporter
     CrashReporter(World world)
     {
         _world = world;
-        FilePath = Path.Combine(world.Services.DataDirectory, FileName);
+        FilePath = Path.Combine(world.Services.LogDirectory, FileName);
     }
 
     public string FilePath { get; }

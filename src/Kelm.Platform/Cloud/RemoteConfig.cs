@@ -9,8 +9,13 @@
 // in force, fetched values, fetch times) is kept in remote-config-state.json, so activated values survive
 // a restart and the interval holds across starts.
 //
-// Threads: call on the main thread. Every task completes on the main thread (through the dispatcher); the
-// state changes only there.
+// What a server can send is bounded: the answer (RemoteConfigLimits.MaxResponseBytes, checked while it is read),
+// the number of values and the length of keys and values; the time-out covers the whole transfer. A redirect is
+// followed only to the same host, with the same scheme or from http up to https, five at most. Numbers from the
+// settings are clamped to sane ranges, and a time stored in the state that lies in the future is taken as now.
+//
+// Threads: call on the main thread. Fetching and parsing run on pool threads, the state file is written on one;
+// every task completes on the main thread (through the dispatcher), and the state changes only there.
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
@@ -44,66 +49,155 @@ public sealed class RemoteConfigThrottledException(DateTime until) : Exception("
 
 public sealed class RemoteConfigFetchException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>Values from a JSON file; a missing file is a server without keys.</summary>
+/// <summary>Values from a JSON file; a missing file is a server without keys. A file of a usual size is read at
+/// once, so a headless run sees its values at the same frame every time; a large one is read and parsed on a pool
+/// thread, so it cannot hold up a frame.</summary>
 public sealed class FileRemoteConfigSource(string path) : IRemoteConfigSource
 {
+    /// <summary>Files up to this size are read on the calling thread.</summary>
+    public const long ReadAtOnceBytes = 64 << 10;
+
     public string Path { get; } = path;
 
     public Task<IReadOnlyDictionary<string, string>> FetchAsync(CancellationToken cancellation)
     {
-        if (!File.Exists(Path)) return Task.FromResult<IReadOnlyDictionary<string, string>>(new Dictionary<string, string>());
-        try
-        {
-            return Task.FromResult(RemoteConfigValues.Parse(File.ReadAllText(Path)));
-        }
+        long size;
+        try { size = new FileInfo(Path).Exists ? new FileInfo(Path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { size = 0; }
+        if (size > ReadAtOnceBytes) return Task.Run(Read, cancellation);
+        try { return Task.FromResult(Read()); }
+        catch (RemoteConfigFetchException e) { return Task.FromException<IReadOnlyDictionary<string, string>>(e); }
+    }
+
+    IReadOnlyDictionary<string, string> Read()
+    {
+        if (!File.Exists(Path)) return new Dictionary<string, string>();
+        byte[] data;
+        try { data = SafeFile.ReadAll(Path, RemoteConfigLimits.MaxResponseBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Task.FromException<IReadOnlyDictionary<string, string>>(new RemoteConfigFetchException($"cannot read {Path}: {e.Message}", e));
+            throw new RemoteConfigFetchException($"cannot read {Path}: {SafeFile.Describe(e)}", e);
         }
+        try { return RemoteConfigValues.Parse(data); }
         catch (RemoteConfigFetchException e)
         {
-            return Task.FromException<IReadOnlyDictionary<string, string>>(new RemoteConfigFetchException($"{Path}: {e.Message}", e));
+            throw new RemoteConfigFetchException($"{Path}: {e.Message}", e);
         }
     }
 }
 
-/// <summary>Values from an HTTP address: 200 with a JSON object; 429 is throttling (Retry-After says how long).</summary>
+/// <summary>What a remote-configuration answer may hold.</summary>
+public static class RemoteConfigLimits
+{
+    /// <summary>Largest answer read; a longer one is refused as soon as it is known to be longer.</summary>
+    public const int MaxResponseBytes = 1 << 20;
+    public const int MaxValues = 1000;
+    public const int MaxKeyChars = 256;
+    public const int MaxValueChars = 256 << 10;
+    public const int MaxRedirects = 5;
+    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromDays(1);
+}
+
+/// <summary>Values from an HTTP address: 200 with a JSON object; 429 is throttling (Retry-After says how long).
+/// The time-out covers the whole exchange, headers and body; the body is read up to the size limit and no further.
+/// Redirects are followed by hand: same host only, same scheme or http to https, at most five.</summary>
 public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
 {
     readonly HttpClient _http;
     readonly Func<DateTime> _now;
+    readonly TimeSpan _timeout;
 
     public HttpRemoteConfigSource(Uri address, TimeSpan timeout, Func<DateTime> now)
     {
         Address = address;
         _now = now;
-        _http = new HttpClient { Timeout = timeout };
+        _timeout = timeout;
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseHeadersLength = 64 }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public Uri Address { get; }
 
     public async Task<IReadOnlyDictionary<string, string>> FetchAsync(CancellationToken cancellation)
     {
-        HttpResponseMessage response;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        deadline.CancelAfter(_timeout);
         try
         {
-            response = await _http.GetAsync(Address, cancellation).ConfigureAwait(false);
+            return await FetchWithin(deadline.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
-            throw new RemoteConfigFetchException(e is TaskCanceledException ? "the server did not answer in time" : $"request failed: {e.Message}", e);
+            throw new RemoteConfigFetchException("the server did not answer in time", e);
         }
-        using (response)
+        catch (HttpRequestException e)
         {
+            throw new RemoteConfigFetchException($"request failed: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new RemoteConfigFetchException($"the answer was cut off: {e.Message}", e);
+        }
+    }
+
+    async Task<IReadOnlyDictionary<string, string>> FetchWithin(CancellationToken token)
+    {
+        var address = Address;
+        for (int hop = 0; ; hop++)
+        {
+            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400 && code != 304)
+            {
+                var to = response.Headers.Location is { } l ? (l.IsAbsoluteUri ? l : new Uri(address, l)) : null;
+                if (to is null) throw new RemoteConfigFetchException($"the server answered {code} without saying where to");
+                if (hop >= RemoteConfigLimits.MaxRedirects) throw new RemoteConfigFetchException($"refused redirect: more than {RemoteConfigLimits.MaxRedirects} in a row");
+                if (!RedirectAllowed(address, to)) throw new RemoteConfigFetchException($"refused redirect from {address.Scheme}://{address.Authority} to {Describe(to)}: only the same host, over http or https, is followed");
+                address = to;
+                continue;
+            }
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
             {
                 var wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromMinutes(1);
+                if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+                if (wait > RemoteConfigLimits.MaxRetryAfter) wait = RemoteConfigLimits.MaxRetryAfter;
                 throw new RemoteConfigThrottledException(_now() + wait);
             }
-            if (!response.IsSuccessStatusCode) throw new RemoteConfigFetchException($"the server answered {(int)response.StatusCode}");
-            string body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new RemoteConfigFetchException($"the server answered {code}");
+            var body = await ReadBounded(response.Content, token).ConfigureAwait(false);
             return RemoteConfigValues.Parse(body);
         }
+    }
+
+    static bool RedirectAllowed(Uri from, Uri to)
+    {
+        if (!string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)) return false;
+        if (to.Scheme == from.Scheme) return to.Scheme == Uri.UriSchemeHttp || to.Scheme == Uri.UriSchemeHttps;
+        return from.Scheme == Uri.UriSchemeHttp && to.Scheme == Uri.UriSchemeHttps;
+    }
+
+    static string Describe(Uri to) => to.Scheme is "http" or "https" ? $"{to.Scheme}://{to.Authority}" : $"a {to.Scheme}: address";
+
+    static async Task<ReadOnlyMemory<byte>> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        const int Max = RemoteConfigLimits.MaxResponseBytes;
+        if (content.Headers.ContentLength is long declared && declared > Max)
+            throw new RemoteConfigFetchException($"the answer is {declared} bytes, more than the {Max} allowed");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(Max + 1, (int)Math.Max(4096, content.Headers.ContentLength ?? 0) + 1)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > Max) throw new RemoteConfigFetchException($"the answer is more than the {Max} bytes allowed");
+                Array.Resize(ref buffer, Math.Min(Max + 1, buffer.Length * 2));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+            if (length > Max) throw new RemoteConfigFetchException($"the answer is more than the {Max} bytes allowed");
+        }
+        return buffer.AsMemory(0, length);
     }
 
     public void Dispose() => _http.Dispose();
@@ -111,22 +205,32 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
 
 public static class RemoteConfigValues
 {
-    /// <summary>A JSON object of key -> value; strings stay text, anything else becomes its JSON text.</summary>
-    public static IReadOnlyDictionary<string, string> Parse(string json)
+    /// <summary>A JSON object of key -> value; strings stay text, anything else becomes its JSON text. A key given
+    /// twice keeps its last value. More values, or longer keys or values, than <see cref="RemoteConfigLimits"/> allow
+    /// refuse the whole answer.</summary>
+    public static IReadOnlyDictionary<string, string> Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
+
+    public static IReadOnlyDictionary<string, string> Parse(ReadOnlyMemory<byte> utf8)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(SafeFile.SkipBom(utf8), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RemoteConfigFetchException("the values are not a JSON object");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
-                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            {
+                if (p.Name.Length > RemoteConfigLimits.MaxKeyChars) throw new RemoteConfigFetchException($"a key is longer than {RemoteConfigLimits.MaxKeyChars} characters");
+                string v = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                if (v.Length > RemoteConfigLimits.MaxValueChars) throw new RemoteConfigFetchException($"the value of a key is longer than {RemoteConfigLimits.MaxValueChars} characters");
+                values[p.Name] = v;
+                if (values.Count > RemoteConfigLimits.MaxValues) throw new RemoteConfigFetchException($"the answer holds more than {RemoteConfigLimits.MaxValues} values");
+            }
             return values;
         }
         // ArgumentException: the text is not valid UTF-16; InvalidOperationException: an escape makes a lone surrogate.
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            throw new RemoteConfigFetchException($"the values are not valid JSON ({e.Message})", e);
+            throw new RemoteConfigFetchException($"the values are not valid JSON ({e.Message.Split('.')[0]})", e);
         }
     }
 }
@@ -142,6 +246,8 @@ public sealed class RemoteConfig
     readonly World _world;
     readonly PlatformOptions _options;
     readonly string _statePath;
+    readonly BackgroundFile<StateSnapshot> _stateFile;
+    readonly RepeatedFailure _stateWrites;
     IRemoteConfigSource? _source;
 
     readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
@@ -160,9 +266,32 @@ public sealed class RemoteConfig
         _world = world;
         _options = options;
         _statePath = Path.Combine(world.Services.DataDirectory, StateFileName);
+        _stateFile = new BackgroundFile<StateSnapshot>(_statePath, static s => s.ToJson());
+        _stateWrites = new RepeatedFailure($"remote configuration: cannot write {_statePath}");
+        world.Disposing += () => _stateFile.Flush(TimeSpan.FromSeconds(30));
+        world.AddEndOfFrame(ReportStateWrites);
         var settings = options.Settings();
-        MinimumFetchInterval = TimeSpan.FromSeconds(Math.Max(0, settings.GetNumber(MinimumFetchIntervalSetting) ?? 0));
+        MinimumFetchInterval = TimeSpan.FromSeconds(Seconds(settings, MinimumFetchIntervalSetting, 0, 0, MaxMinimumFetchIntervalSeconds));
         LoadState();
+    }
+
+    /// <summary>Longest minimum fetch interval taken from the settings: thirty days.</summary>
+    public const double MaxMinimumFetchIntervalSeconds = 30 * 86400;
+
+    /// <summary>A number of seconds from the settings, clamped to [min, max]; absent or not a number gives the
+    /// fallback. Out-of-range values are said once.</summary>
+    double Seconds(ISettingsStore settings, string key, double fallback, double min, double max)
+    {
+        if (settings.GetNumber(key) is not { } v) return fallback;
+        if (double.IsNaN(v))
+        {
+            _world.Log.Warning($"remote configuration: the setting {key} is not a number; using {fallback.ToString(CultureInfo.InvariantCulture)}");
+            return fallback;
+        }
+        double clamped = Math.Clamp(v, min, max);
+        if (clamped != v)
+            _world.Log.Warning($"remote configuration: the setting {key} of {v.ToString(CultureInfo.InvariantCulture)} is out of range; using {clamped.ToString(CultureInfo.InvariantCulture)}");
+        return clamped;
     }
 
     /// <summary>A fetch reaching the source sooner than this after the previous one is throttled.</summary>
@@ -180,8 +309,8 @@ public sealed class RemoteConfig
         {
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
-                double seconds = settings.GetNumber(TimeoutSetting) ?? 10;
-                return new HttpRemoteConfigSource(uri, TimeSpan.FromSeconds(Math.Clamp(seconds, 0.1, 120)), () => Now);
+                double seconds = Seconds(settings, TimeoutSetting, 10, 0.1, 120);
+                return new HttpRemoteConfigSource(uri, TimeSpan.FromSeconds(seconds), () => Now);
             }
             _world.Log.Warning($"remote configuration: the setting {UrlSetting} is not an http(s) address; using {ServedFileName} in the data folder");
         }
@@ -295,62 +424,89 @@ public sealed class RemoteConfig
 
     // ---- persisted state ---------------------------------------------------------------------------
 
+    /// <summary>Largest state file read (the values in force and the fetched ones, each within the answer's limit).</summary>
+    public const long MaxStateBytes = 8L << 20;
+
     void LoadState()
     {
-        if (!File.Exists(_statePath)) return;
+        if (!SafeFile.Exists(_statePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_statePath)) as JsonObject ?? throw new JsonException("not an object");
+            var duplicates = new List<string>();
+            var root = JsonFiles.Parse(SafeFile.ReadAll(_statePath, MaxStateBytes), duplicates) as JsonObject ?? throw new JsonException("not an object");
+            if (duplicates.Count > 0)
+                _world.Log.Warning($"remote configuration: {_statePath} gives {string.Join(", ", duplicates.Select(d => $"\"{d}\""))} more than once; the last value is used");
             _active = ReadMap(root["active"]) ?? _active;
             _fetched = ReadMap(root["fetched"]);
             _fetchedActivated = root["fetchedActivated"]?.GetValue<bool>() ?? true;
-            _fetchTime = ReadTime(root["fetchTime"]) ?? DateTime.UnixEpoch;
-            _lastAttempt = ReadTime(root["lastAttempt"]);
-            _throttledEnd = ReadTime(root["throttledEnd"]) ?? DateTime.UnixEpoch;
-            if (Enum.TryParse<LastFetchStatus>(root["status"]?.GetValue<string>(), out var s) && s != LastFetchStatus.Pending) _status = s;
+            // A time ahead of the clock (a clock set back, a hand edit) is taken as now: it must not throttle for ever.
+            var now = Now;
+            _fetchTime = NotAfter(ReadTime(root["fetchTime"]), now) ?? DateTime.UnixEpoch;
+            _lastAttempt = NotAfter(ReadTime(root["lastAttempt"]), now);
+            _throttledEnd = NotAfter(ReadTime(root["throttledEnd"]), now) ?? DateTime.UnixEpoch;
+            if (Enum.TryParse<LastFetchStatus>(root["status"]?.GetValue<string>(), out var st) && st != LastFetchStatus.Pending) _status = st;
             if (Enum.TryParse<FetchFailureReason>(root["reason"]?.GetValue<string>(), out var r)) _reason = r;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
-            _world.Log.Warning($"remote configuration: {_statePath} cannot be read ({e.Message}); starting without fetched values");
+            _world.Log.Warning($"remote configuration: {_statePath} cannot be read ({(e is IOException or UnauthorizedAccessException ? SafeFile.Describe(e) : e.Message)}); starting without fetched values");
         }
     }
+
+    static DateTime? NotAfter(DateTime? t, DateTime now) => t is { } v && v > now ? now : t;
 
     static Dictionary<string, string>? ReadMap(JsonNode? n)
     {
         if (n is not JsonObject o) return null;
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in o) d[k] = v?.GetValue<string>() ?? "";
+        foreach (var (k, v) in o)
+        {
+            string text = v?.GetValue<string>() ?? "";
+            // The same bounds as a fresh answer: a state file from before them, or edited, is cut back to them.
+            if (k.Length > RemoteConfigLimits.MaxKeyChars || text.Length > RemoteConfigLimits.MaxValueChars || d.Count >= RemoteConfigLimits.MaxValues) continue;
+            d[k] = text;
+        }
         return d;
     }
 
     static DateTime? ReadTime(JsonNode? n) =>
         n?.GetValue<string>() is { } s && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t : null;
 
-    void SaveState()
+    /// <summary>The state as it is at one moment; the maps are never changed once made (new ones replace them), so
+    /// the writer can read them on its own thread.</summary>
+    sealed record StateSnapshot(Dictionary<string, string> Active, Dictionary<string, string>? Fetched, bool FetchedActivated,
+        DateTime FetchTime, DateTime? LastAttempt, DateTime ThrottledEnd, LastFetchStatus Status, FetchFailureReason Reason)
     {
-        var root = new JsonObject
+        public byte[] ToJson()
         {
-            ["active"] = ToNode(_active),
-            ["fetched"] = _fetched is null ? null : ToNode(_fetched),
-            ["fetchedActivated"] = _fetchedActivated,
-            ["fetchTime"] = _fetchTime.ToString("o", CultureInfo.InvariantCulture),
-            ["lastAttempt"] = _lastAttempt?.ToString("o", CultureInfo.InvariantCulture),
-            ["throttledEnd"] = _throttledEnd.ToString("o", CultureInfo.InvariantCulture),
-            ["status"] = _status.ToString(),
-            ["reason"] = _reason.ToString(),
-        };
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_statePath)!);
-            var tmp = _statePath + ".tmp";
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, _statePath, overwrite: true);
+            var root = new JsonObject
+            {
+                ["active"] = ToNode(Active),
+                ["fetched"] = Fetched is null ? null : ToNode(Fetched),
+                ["fetchedActivated"] = FetchedActivated,
+                ["fetchTime"] = FetchTime.ToString("o", CultureInfo.InvariantCulture),
+                ["lastAttempt"] = LastAttempt?.ToString("o", CultureInfo.InvariantCulture),
+                ["throttledEnd"] = ThrottledEnd.ToString("o", CultureInfo.InvariantCulture),
+                ["status"] = Status.ToString(),
+                ["reason"] = Reason.ToString(),
+            };
+            return JsonSerializer.SerializeToUtf8Bytes(root, s_stateJson);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _world.Log.Warning($"remote configuration: cannot write {_statePath} ({e.Message})");
-        }
+    }
+
+    static readonly JsonSerializerOptions s_stateJson = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a local file: text stays text
+    };
+
+    void SaveState() => _stateFile.Write(new StateSnapshot(_active, _fetched, _fetchedActivated, _fetchTime, _lastAttempt, _throttledEnd, _status, _reason));
+
+    void ReportStateWrites()
+    {
+        var (failure, succeeded) = _stateFile.Drain();
+        if (succeeded && _stateWrites.Succeed() is { } back) _world.Log.Info(back);
+        if (failure is not null && _stateWrites.Fail(failure) is { } line) _world.Log.Warning(line);
     }
 
     static JsonObject ToNode(Dictionary<string, string> map)

@@ -186,3 +186,15 @@ public class JointTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class JitterSeamTests
+{
+    [Fact]
+    public void TheBodyBookkeepingReserve_FindsJittersFields_OnThePinnedVersion()
+    {
+        using var jw = new Jitter2.World();
+        var body = jw.CreateRigidBody();
+        body.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+        JitterReserve.Check(body);
+    }
+}

@@ -85,7 +85,7 @@ public class LifecycleTests
         Assert.False(p.IsInvoking());
 
         p.Invoke("NoSuchMethod", 0.1f);
-        Assert.Contains(w.Log.WarningCount, new[] { 1 });
+        Assert.Equal(1, w.Log.WarningCount);
     }
 
     class Caller : Behaviour

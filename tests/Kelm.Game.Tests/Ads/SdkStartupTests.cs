@@ -53,7 +53,6 @@ public class SdkStartupTests
     {
         using var t = TestHost.Start(s => s.Configure = w =>
             File.WriteAllText(Path.Combine(w.Services.DataDirectory, GameSettings.FileName), $"{{\"{AdsSettings.MediationSdkKeySetting}\": \"{key}\"}}"));
-        if (Environment.GetEnvironmentVariable(AdsSettings.MediationSdkKeyVariable) is { Length: > 0 }) return; // a developer's own key wins
         t.LogSink.Clear();
         var ads = Single<AdsController>.Instance;
         ads.StartMediationSdk();

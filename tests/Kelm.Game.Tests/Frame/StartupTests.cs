@@ -89,13 +89,19 @@ public class StartupTests
         using var t = TestHost.Start();
         t.Frames(2);
         var store = t.World.Store;
+        store.Flush(); // the writer works off the frame: let the start-up's writes land
         int writes = store.WriteCount;
+        long committed = store.CommittedVersion;
         t.Frames(3);
-        Assert.Equal(writes, store.WriteCount);
+        Assert.Equal(committed, store.CommittedVersion);
         GameState.Coin = 7;
         Assert.True(store.Dirty);
         t.Frames(1);
+        Assert.False(store.Dirty);
+        Assert.Equal(committed + 1, store.CommittedVersion); // handed to the writer at the end of that frame
+        store.Flush();
         Assert.Equal(writes + 1, store.WriteCount);
+        Assert.Equal(store.CommittedVersion, store.SavedVersion);
         var fresh = new KeyValueStore(store.FilePath!, new Log());
         Assert.Equal(7, fresh.GetInt("Coin"));
     }

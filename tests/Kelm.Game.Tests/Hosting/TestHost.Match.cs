@@ -28,6 +28,31 @@ public sealed partial class TestHost
         return Director;
     }
 
+    /// <summary>A meadow match in which nobody walks or swings by itself: computer fighters hold still and their
+    /// attack zones are off.</summary>
+    public SceneManager StillMatch()
+    {
+        var d = StartMatch(0);
+        foreach (var ai in d.aIBases)
+        {
+            ai.Play = false;
+            if (ai.attackColl?.Collider is { } zone) zone.Enabled = false;
+        }
+        Frames(10);
+        return d;
+    }
+
+    /// <summary>Moves the player and every computer fighter but <paramref name="except"/> out of the way, to the
+    /// meadow's corners.</summary>
+    public void ParkFighters(params Behaviour[] except)
+    {
+        float y = Player.Transform.Position.Y;
+        if (Array.IndexOf(except, Player) < 0) Player.Transform.Position = new Vector3(-4, y, -4);
+        int n = 0;
+        foreach (var ai in Director.aIBases)
+            if (Array.IndexOf(except, ai) < 0) ai.Transform.Position = new Vector3(4, y, -4 + 2.5f * n++);
+    }
+
     bool CurtainDown => SingleMono<GlobalCanvas>.Instance.MaskCanvasGroup is { } m && (m.Alpha > 0.01f || m.BlocksRaycasts);
 
     /// <summary>The level with exactly <paramref name="points"/> spawn points.</summary>
@@ -58,6 +83,5 @@ public sealed partial class TestHost
         || SingleMono<GlobalCanvas>.Instance.UIGameObjects.TryGetValue(name, out var screen) && screen.SceneObject.ActiveSelf;
 
     /// <summary>The state an animator plays.</summary>
-    public static string StateOf(Animator animator) =>
-        animator.GetType().GetProperty("CurrentStateName")?.GetValue(animator) as string ?? "";
+    public static string StateOf(Animator animator) => animator.CurrentStateName ?? "";
 }

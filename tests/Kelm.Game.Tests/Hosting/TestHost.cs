@@ -59,6 +59,9 @@ public sealed partial class TestHost : IDisposable
         Host = Boot();
     }
 
+    // The tests make their own settings: a developer's mediation SDK key in the environment would win over them.
+    static TestHost() => Environment.SetEnvironmentVariable(AdsSettings.MediationSdkKeyVariable, null);
+
     public static TestHost Start(Action<Settings>? configure = null)
     {
         var s = new Settings();

@@ -13,13 +13,7 @@ public sealed class CloseBlowTests
     static TestHost SquaredUp(float gap, bool playerAttacks, out Behaviour attacker, out IkRagdoll target)
     {
         var t = TestHost.Start();
-        var d = t.StartMatch(0);
-        foreach (var ai in d.aIBases)
-        {
-            ai.Play = false;
-            if (ai.attackColl?.Collider is { } zone) zone.Enabled = false;
-        }
-        t.Frames(10);
+        var d = t.StillMatch();
         float y = t.Player.Transform.Position.Y;
         var left = new Vector3(-gap / 2, y, 0);
         var right = new Vector3(gap / 2, y, 0);
@@ -32,7 +26,7 @@ public sealed class CloseBlowTests
             second = a.Transform;
             attacker = t.Player;
             target = a.ikRagdoll!;
-            Park(d, t, a);
+            t.ParkFighters(t.Player, a);
         }
         else
         {
@@ -40,8 +34,7 @@ public sealed class CloseBlowTests
             second = b.Transform;
             attacker = a;
             target = b.ikRagdoll!;
-            Park(d, t, a, b);
-            t.Player.Transform.Position = new Vector3(-4, y, -4);
+            t.ParkFighters(a, b);
         }
         first.Position = left;
         first.Rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
@@ -49,17 +42,6 @@ public sealed class CloseBlowTests
         second.Rotation = MathUtil.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         t.Frames(2);
         return t;
-    }
-
-    static void Park(SceneManager d, TestHost t, params AIBase[] except)
-    {
-        float y = t.Player.Transform.Position.Y;
-        int n = 0;
-        foreach (var ai in d.aIBases)
-        {
-            if (Array.IndexOf(except, ai) >= 0) continue;
-            ai.Transform.Position = new Vector3(4, y, -4 + 2.5f * n++);
-        }
     }
 
     static WeaponScript Arm(TestHost t, Behaviour fighter)

@@ -31,36 +31,14 @@ public sealed class GettingUpTests
         Assert.True(Vector3.Distance(start, a.Transform.Position) > 0.3f, "the blow did not move the fighter");
     }
 
-    /// <summary>A meadow match in which nobody moves or swings by itself.</summary>
-    static TestHost Still(out SceneManager d)
-    {
-        var t = TestHost.Start();
-        d = t.StartMatch(0);
-        foreach (var ai in d.aIBases)
-        {
-            ai.Play = false;
-            if (ai.attackColl?.Collider is { } zone) zone.Enabled = false;
-        }
-        t.Frames(10);
-        return t;
-    }
-
-    static void Park(TestHost t, SceneManager d, params AIBase[] except)
-    {
-        float y = t.Player.Transform.Position.Y;
-        t.Player.Transform.Position = new Vector3(-4, y, -4);
-        int n = 0;
-        foreach (var ai in d.aIBases)
-            if (Array.IndexOf(except, ai) < 0) ai.Transform.Position = new Vector3(4, y, -4 + 2.5f * n++);
-    }
-
     [Fact]
     public void A_computer_fighter_that_gets_up_with_its_opponent_behind_it_turns_and_knocks_it_down()
     {
-        using var t = Still(out var d);
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
         var a = d.aIBases[0];
         var b = d.aIBases[1];
-        Park(t, d, a, b);
+        t.ParkFighters(a, b);
         float y = t.Player.Transform.Position.Y;
         a.Transform.Position = new Vector3(0, y, 0);
         b.Transform.Position = new Vector3(0, y, 3);
@@ -78,10 +56,11 @@ public sealed class GettingUpTests
     [Fact]
     public void A_fighter_getting_up_across_another_stands_on_the_floor_not_on_its_head()
     {
-        using var t = Still(out var d);
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
         var a = d.aIBases[0];
         var b = d.aIBases[1];
-        Park(t, d, a, b);
+        t.ParkFighters(a, b);
         float floor = t.Player.Transform.Position.Y;
         b.Transform.Position = new Vector3(0, floor, 0);
         t.Frames(2);
@@ -94,4 +73,35 @@ public sealed class GettingUpTests
         a.ikRagdoll.GetUp();
         Assert.InRange(a.Transform.Position.Y, floor - 0.03f, floor + 0.03f);
     }
+
+    [Fact]
+    public void A_fighter_never_gets_up_inside_another_standing_one_nor_ends_on_its_head()
+    {
+        using var t = TestHost.Start();
+        var d = t.StillMatch();
+        var a = d.aIBases[0];
+        var b = d.aIBases[1];
+        t.ParkFighters(a, b);
+        float floor = t.Player.Transform.Position.Y;
+        b.Transform.Position = new Vector3(0, floor, 0);
+        t.Frames(2);
+        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
+        // The body comes to rest at the other fighter's feet.
+        var hip = a.ikRagdoll.rigidbodies[0];
+        hip.IsKinematic = true;
+        hip.Transform.Position = new Vector3(0.1f, floor + 0.2f, 0);
+        t.Frames(1);
+        a.ikRagdoll.GetUp();
+        Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() >= IkRagdoll.StandingGap - 0.01f, "got up inside the other fighter");
+
+        // The other walks onto the spot while it gets up (its root collider is off until the end).
+        b.Transform.Position = a.Transform.Position;
+        Assert.True(t.RunUntil(() => a.Play, 3f));
+        Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() >= IkRagdoll.StandingGap - 0.01f, "stood up inside the other fighter");
+        t.RunFor(1f);
+        Assert.InRange(a.Transform.Position.Y, floor - 0.05f, floor + 0.05f);
+        Assert.InRange(b.Transform.Position.Y, floor - 0.05f, floor + 0.05f);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -6,7 +6,7 @@ namespace Kelm.Game;
 
 public static class AdTest
 {
-    public static readonly string[] Placements = { "interstitial", "reward", "banner" };
+    public static readonly string[] Placements = { AdsPlacement.Interstitial, AdsPlacement.Reward, AdsPlacement.Banner };
 
     public static void Schedule(World world, string placement)
     {
@@ -18,7 +18,7 @@ public static class AdTest
 
 public sealed class AdTestRunner : Behaviour
 {
-    public string Placement = "interstitial";
+    public string Placement = AdsPlacement.Interstitial;
     float _readyAt = -1;
     bool _started, _done;
     int _tries;
@@ -39,7 +39,7 @@ public sealed class AdTestRunner : Behaviour
         if (_readyAt < 0) _readyAt = now;
         if (now - _readyAt < 2.5f || now < _nextTry) return; // let the pre-loads arrive
         var overlay = Kelm.Platform.PlatformServices.Current.Ads.Overlay;
-        if (overlay.Covers || (Placement == "banner" && overlay.Banner is not null) || _tries >= 10)
+        if (overlay.Covers || (Placement == AdsPlacement.Banner && overlay.Banner is not null) || _tries >= 10)
         {
             _done = true;
             return;
@@ -49,10 +49,10 @@ public sealed class AdTestRunner : Behaviour
         World.Log.Info($"ad test: showing \"{Placement}\"");
         switch (Placement)
         {
-            case "reward":
+            case AdsPlacement.Reward:
                 Single<RewardClass>.Instance.PlayReward(static () => World.Current.Log.Info("ad test: the reward arrived"));
                 break;
-            case "interstitial":
+            case AdsPlacement.Interstitial:
                 // Past the placement's show probability: the test wants to see the advert.
                 foreach (var c in ads.interstitialAdsCenter_Ins)
                     if (c.Name == Placement) c.Play();
