@@ -50,6 +50,7 @@ public static class Program
                 figures.Add(FormattableString.Invariant($"window_ratio={w.Ratio:0.00}"));
                 figures.Add(FormattableString.Invariant($"window_fight_bytes={w.FightBytes:0.0}"));
                 figures.Add(FormattableString.Invariant($"window_between_bytes={w.BetweenBytes:0.0}"));
+                figures.Add(FormattableString.Invariant($"window_start_bytes={w.StartBytes:0.0}"));
                 figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
                 figures.Add(FormattableString.Invariant($"first_frame_pinned_ms={w.FirstFramePinnedMs:0}"));
             }

@@ -17,7 +17,7 @@ public static class WindowBench
         public double Ratio => Limit > 0 ? FightMs / Limit : double.NaN;
     }
 
-    public sealed record Result(Round[] Rounds, int FightFrames, int Meshes, int Triangles, double FightBytes, double BetweenBytes,
+    public sealed record Result(Round[] Rounds, int FightFrames, int Meshes, int Triangles, double FightBytes, double BetweenBytes, double StartBytes, int BetweenFrames,
         double FirstFrameMs, double FirstFramePinnedMs, double EarlyMeanMs, double EarlyP99Ms, double EarlyMaxMs)
     {
         public double FightMs => Median(Rounds, r => r.FightMs);
@@ -70,7 +70,7 @@ public static class WindowBench
             return firsts[1];
         }
         double plain = FirstFrame(false), pinned = FirstFrame(true);
-        var r = new Result(rounds, (int)first!["frames"], (int)first["meshes"], (int)first["triangles"], first["fight_bytes"], first["between_bytes"],
+        var r = new Result(rounds, (int)first!["frames"], (int)first["meshes"], (int)first["triangles"], first["fight_bytes"], first["between_bytes"], first["start_bytes"], (int)first["between_frames"],
             plain, pinned, first["early_mean_ms"], first["early_p99_ms"], first["early_max_ms"]);
 
         output.WriteLine("| round | fight mean ms | fight p99 ms | one static mesh ms (p99) | one mesh refilled ms (p99) | fight / faster limit |");
@@ -85,7 +85,7 @@ public static class WindowBench
             $"The fight (five fighters, bot; lit scene with outlines, blob shadows and sparks; canvas; banner advert): {r.Meshes} meshes and {r.Triangles} triangles a frame, {r.FightFrames} frames in the first round. The limits draw as many pieces with as many triangles, flat-coloured on a floor, in one draw call. Medians: fight {r.FightMs:0.000} ms (p99 {r.FightP99Ms:0.000}), faster limit {r.LimitMs:0.000} ms, ratio {r.Ratio:0.00}."));
         output.WriteLine();
         output.WriteLine(FormattableString.Invariant(
-            $"Managed allocation on the main thread, first round, each screen's first second left out: {r.FightBytes:0.0} bytes a frame in the fight, {r.BetweenBytes:0.0} between matches. First ten seconds of that process (start, boot screen, menus, the first fight): mean {r.EarlyMeanMs:0.000} ms, p99 {r.EarlyP99Ms:0.000} ms, max {r.EarlyMaxMs:0.000} ms."));
+            $"Managed allocation on the main thread, first round, each screen's first second left out: {r.FightBytes:0.0} bytes a frame in the fight, {r.BetweenBytes:0.0} between matches ({r.BetweenFrames} frames), {r.StartBytes:0.0} before the first fight (the start's boot screen and menu). First ten seconds of that process (start, boot screen, menus, the first fight): mean {r.EarlyMeanMs:0.000} ms, p99 {r.EarlyP99Ms:0.000} ms, max {r.EarlyMaxMs:0.000} ms."));
         output.WriteLine();
         output.WriteLine(FormattableString.Invariant($"Process start to first frame shown: {r.FirstFrameMs:0} ms (median of three plain starts), {r.FirstFramePinnedMs:0} ms pinned to two cores (taskset -c 0,1)."));
         output.WriteLine();

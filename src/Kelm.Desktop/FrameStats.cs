@@ -1,7 +1,7 @@
 // Developer measurements of the window (--frame-stats): the time of each frame of the fight (input, game, drawing
 // and present; frames while a match is on), the meshes and triangles drawn in those frames, the managed bytes
-// the main thread allocated a frame in the fight and between matches (each after the first second of the fight
-// or of the menus), the frames of the first ten seconds of the process, and the time from the process start to
+// the main thread allocated a frame in the fight, between matches and before the first fight (each after the
+// first second of that screen), the frames of the first ten seconds of the process, and the time from the process start to
 // the first frame on screen. Printed as one line on standard output when the window closes, for Kelm.Bench.
 using System.Diagnostics;
 using System.Globalization;
@@ -15,10 +15,11 @@ public sealed class FrameStats
     int _count, _earlyCount;
     long _meshes, _triangles;
     long _frameStart, _bytesStart;
-    // Allocation by screen: [0] the fight, [1] between matches; frames of a screen's first second are left out.
-    readonly long[] _bytes = new long[2], _frames = new long[2];
+    // Allocation by screen: [0] the fight, [1] between matches (after the first fight), [2] before the first fight
+    // (the start, the boot screen, the first menu); frames of a screen's first second are left out.
+    readonly long[] _bytes = new long[3], _frames = new long[3];
     int _screenFrames;
-    bool _lastFight;
+    bool _lastFight, _fought;
     double _earlyUntilMs = -1;
 
     /// <summary>Milliseconds from the process start to the end of the first frame presented, or -1 before it.</summary>
@@ -57,9 +58,10 @@ public sealed class FrameStats
             _lastFight = counted;
             _screenFrames = 0;
         }
+        _fought |= counted;
         if (++_screenFrames > 60)
         {
-            int k = counted ? 0 : 1;
+            int k = counted ? 0 : _fought ? 1 : 2;
             _bytes[k] += bytes;
             _frames[k]++;
         }
@@ -83,7 +85,7 @@ public sealed class FrameStats
     }
 
     /// <summary>"frame-stats frames=N mean_ms=… p99_ms=… max_ms=… meshes=… triangles=… first_frame_ms=…
-    /// fight_bytes=… between_bytes=… early_frames=… early_mean_ms=… early_p99_ms=… early_max_ms=…", the fight's
+    /// fight_bytes=… between_bytes=… start_bytes=… early_frames=… early_mean_ms=… early_p99_ms=… early_max_ms=…", the fight's
     /// figures leaving out its first <paramref name="skip"/> counted frames (they load shaders and JIT code).</summary>
     public string Line(int skip = 60)
     {
@@ -94,9 +96,10 @@ public sealed class FrameStats
         double triangles = _count > 0 ? _triangles / (double)_count : 0;
         double fightBytes = _frames[0] > 0 ? _bytes[0] / (double)_frames[0] : 0;
         double betweenBytes = _frames[1] > 0 ? _bytes[1] / (double)_frames[1] : 0;
+        double startBytes = _frames[2] > 0 ? _bytes[2] / (double)_frames[2] : 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"frame-stats frames={_count - from} mean_ms={mean:0.000} p99_ms={p99:0.000} max_ms={max:0.000} meshes={meshes:0} triangles={triangles:0} first_frame_ms={FirstFrameMs:0} "
-            + $"fight_bytes={fightBytes:0.0} fight_frames={_frames[0]} between_bytes={betweenBytes:0.0} between_frames={_frames[1]} "
+            + $"fight_bytes={fightBytes:0.0} fight_frames={_frames[0]} between_bytes={betweenBytes:0.0} between_frames={_frames[1]} start_bytes={startBytes:0.0} start_frames={_frames[2]} "
             + $"early_frames={_earlyCount} early_mean_ms={earlyMean:0.000} early_p99_ms={earlyP99:0.000} early_max_ms={earlyMax:0.000}");
     }
 }
