@@ -16,6 +16,7 @@ public sealed class CommandLine
     public int? WindowWidth, WindowHeight;
     public bool Verbose;
     public bool Fullscreen;
+    public string? PadScript;
     public bool Mute;
     public string? PlaySound;
     public bool Demo;
@@ -75,6 +76,7 @@ public sealed class CommandLine
           --bare-mode MODE       with --bare-loop: calls (a draw call a mesh), static (one mesh uploaded once) or
                                  refill (one mesh written every frame)
           --bare-triangles T     with --bare-loop static or refill: about T triangles in all
+          --pad-script PATH      developer: play a gamepad from a script (see ScriptedPad) as pad 0
 
         exit codes:
           0  the run ended normally
@@ -127,6 +129,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--pad-script": c.PadScript = Next(); break;
                 case "--verbose": c.Verbose = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--play-sound": c.PlaySound = Next(); break;

@@ -1,6 +1,7 @@
 // The window as the game sees it (EngineServices.Window): fullscreen and size requests from a settings screen,
-// applied at the start of the next frame on the window's thread; and the window's placement, followed every
-// frame so that the size and position it had when not fullscreen are what is remembered at exit.
+// applied at the start of the next frame on the window's thread; frame pacing and quitting; and the window's
+// placement, followed every frame so that the size and position it had when not fullscreen are what is
+// remembered at exit.
 using Kelm.Engine;
 using Raylib_cs;
 
@@ -38,6 +39,24 @@ internal sealed class DesktopWindow : IWindowControl
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             return hz > 0 ? hz : 60;
         }
+    }
+
+    /// <summary>--no-vsync (benchmarks): the pacing stays off whatever the settings say.</summary>
+    public bool PacingFixed { get; init; }
+
+    /// <summary>True once the game asked to quit; the loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public void SetFramePacing(bool vsync, int frameCap)
+    {
+        if (PacingFixed) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int fps = frameCap == 0 ? RefreshRate : Math.Max(0, frameCap);
+        Raylib.SetTargetFPS(fps);
+        World.CurrentOrNull?.Log.Info($"window: vertical sync {(vsync ? "on" : "off")}, {(fps == 0 ? "no frame cap" : $"at most {fps} frames a second")}");
     }
 
     /// <summary>F11: fullscreen on and off.</summary>

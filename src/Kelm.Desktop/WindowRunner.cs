@@ -58,11 +58,26 @@ public static class WindowRunner
         CanvasRenderer.PrepareFonts(options.ContentRoot);
         var settings = new GameSettings(options.SettingsDirectory ?? options.DataDirectory, new Log());
         var remembered = Placement.Read(settings);
+        // The player's frame pacing (vertical sync, frame cap), read before the window opens.
+        var player = PlayerSettings.Read(settings);
+        ScriptedPad? pad = null;
+        if (cl.PadScript is { } padScript)
+        {
+            try
+            {
+                pad = ScriptedPad.Parse(File.ReadAllText(padScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"kelm: --pad-script: {e.Message}");
+                return 2;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened hidden, placed, then shown: the window does not jump on the screen.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
-        if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (!cl.NoVsync && player.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(screen.Width, screen.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -73,11 +88,15 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         SetIcon();
         Raylib.SetWindowMinSize(WindowPlacement.MinimumSize, WindowPlacement.MinimumSize);
-        Raylib.SetTargetFPS(cl.NoVsync ? 0 : 60);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = player.FrameCap == 0 ? (refresh > 0 ? refresh : 60) : Math.Max(0, player.FrameCap);
+        Raylib.SetTargetFPS(cl.NoVsync ? 0 : fps);
         string placedBy = Place(cl, remembered);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (cl.Fullscreen || (remembered?.Fullscreen == true && cl.WindowWidth is null)) Raylib.ToggleBorderlessWindowed();
-        var window = new DesktopWindow();
+        var window = new DesktopWindow { PacingFixed = cl.NoVsync };
+        var input = new DesktopInput(pad);
+        DesktopSignals? signals = null;
 
         int gameW = Math.Max(1, Raylib.GetRenderWidth()), gameH = Math.Max(1, Raylib.GetRenderHeight());
         screen.Width = gameW;
@@ -102,6 +121,8 @@ public static class WindowRunner
             {
                 userConfigure?.Invoke(world);
                 world.Services.Window = window;
+                signals = new DesktopSignals(world.Log, () => input.LastPad, p => pad?.IsConnected(p) == true && !Raylib.IsGamepadAvailable(p));
+                world.Services.Rumble = signals;
                 snapshots = new SnapshotRenderer(scene, world.Log);
                 world.Rendering.Snapshots = snapshots;
                 RaylibAudio.Init(world, cl.Mute);
@@ -113,12 +134,17 @@ public static class WindowRunner
             if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
             var at = Raylib.GetWindowPosition();
             host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), {placedBy}, game picture {gameW}x{gameH}");
+            host.Log.Info(cl.NoVsync ? "window: vertical sync off, no frame cap (--no-vsync)"
+                : $"window: vertical sync {(player.VSync ? "on" : "off")}, {(fps == 0 ? "no frame cap" : $"at most {fps} frames a second")}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
-            return Loop(cl, host, scene, window, target, sceneTarget, snapshots!);
+            input.Raw = X11RawButtons.TryOpen(host.Log);
+            return Loop(cl, host, scene, window, target, sceneTarget, snapshots!, input, signals!, pad);
         }
         finally
         {
             Remember(window, settings, host?.Log);
+            input.Raw?.Dispose();
+            signals?.Dispose();
             if (canvasUp) CanvasRenderer.Shutdown();
             scene?.Dispose();
             target.Drop();
@@ -172,11 +198,11 @@ public static class WindowRunner
         }
     }
 
-    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, DesktopWindow window, GameTarget target, SupersampleTarget sceneTarget, SnapshotRenderer snapshots)
+    static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, DesktopWindow window, GameTarget target, SupersampleTarget sceneTarget,
+        SnapshotRenderer snapshots, DesktopInput input, DesktopSignals signals, ScriptedPad? pad)
     {
         var world = host.World;
         var screen = (FixedScreen)world.Services.Screen;
-        var input = new DesktopInput();
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         double runFor = cl.RunFor ?? double.PositiveInfinity;
@@ -191,7 +217,7 @@ public static class WindowRunner
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false, wasFighting = false;
 
-        while (!stop.Requested && !Raylib.WindowShouldClose())
+        while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
         {
             // 1: the window. The game's screen is the drawable area in pixels (more than the window's size on a
             // high-DPI screen); a minimised window keeps the last size.
@@ -213,8 +239,10 @@ public static class WindowRunner
             var map = new WindowMapping(winW, winH, gameW, gameH);
             stats?.BeginFrame();
 
-            // 2-3: input, then the game's frame on real time.
+            // 2-3: input and the window's focus, then the game's frame on real time.
+            pad?.Advance(clock.Elapsed.TotalSeconds);
             input.Feed(world, map);
+            signals.EachFrame(world);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
@@ -245,6 +273,7 @@ public static class WindowRunner
             if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
             CanvasRenderer.Draw(world, gameW, gameH);
+            CanvasRenderer.DrawFocus(world, gameW, gameH);
             AdOverlayRenderer.Draw(world, gameW, gameH);
             if (!direct)
             {
@@ -281,6 +310,8 @@ public static class WindowRunner
             if (last) break;
         }
 
+        // The player's settings, also those changed outside the settings screen, are kept when the window closes.
+        if (SingleMono<PauseController>.Exists) SingleMono<PauseController>.Instance.SaveSettings();
         double total = clock.Elapsed.TotalSeconds;
         if (stats is not null) Console.Out.WriteLine(stats.Line());
         if (frames > WarmFrames + 10)

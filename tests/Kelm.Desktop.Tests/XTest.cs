@@ -41,6 +41,12 @@ public static partial class XTest
     private static partial nuint XStringToKeysym(string name);
 
     [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
+
+    [LibraryImport(X11)]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
 
     /// <summary>A connection that moves the mouse, presses its left button and types keys.</summary>
@@ -72,6 +78,27 @@ public static partial class XTest
             byte code = XKeysymToKeycode(_d, XStringToKeysym(keysym));
             if (code == 0) throw new InvalidOperationException($"no key for {keysym}");
             if (XTestFakeKeyEvent(_d, code, down ? 1 : 0, 0) == 0) throw new InvalidOperationException("XTEST refused a key event");
+            _ = XSync(_d, 0);
+        }
+
+        /// <summary>A key pressed and released at once, as a quick tap (both in the same instant).</summary>
+        public void Tap(string keysym)
+        {
+            Key(keysym, true);
+            Key(keysym, false);
+        }
+
+        /// <summary>Gives the keyboard focus to the root window: every other window loses it.</summary>
+        public void FocusRoot()
+        {
+            _ = XSetInputFocus(_d, XDefaultRootWindow(_d), 1 /* RevertToPointerRoot */, 0);
+            _ = XSync(_d, 0);
+        }
+
+        /// <summary>The keyboard focus follows the pointer again (the server's default).</summary>
+        public void FocusPointerRoot()
+        {
+            _ = XSetInputFocus(_d, 1 /* PointerRoot */, 1, 0);
             _ = XSync(_d, 0);
         }
 

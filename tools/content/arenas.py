@@ -2,9 +2,9 @@
 # playing space and knock-down zones), the thumbnails content/Prefabs/PanelImage/*.prefab.json, the level
 # table content/Datas/LevelInfoData.asset.json and the arena materials under content/Material/Arena.
 #
-#   python3 tools/content/arenas.py content
+#   python3 tools/content/arenas.py [content folder]   (tools/content/build runs every generator)
 import json, math, os, sys
-ROOT = sys.argv[1] if len(sys.argv) > 1 else "content"
+ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 USE_MATERIALS = True
 materials = {}
 

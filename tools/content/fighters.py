@@ -747,100 +747,6 @@ def controllers():
 
 
 
-# ---- wardrobe icons (vector sprites, 128 x 128, y down) ----------------------------------------------------
-
-def sprite(rel, shapes):
-    write(rel + ".sprite.json", {"width": 128, "height": 128, "shapes": shapes})
-    return rel
-
-
-def shade(cx, cy, rx, ry):
-    return {"shape": "ellipse", "center": [cx, cy], "radii": [rx, ry], "fill": "#00000040", "soft": 6}
-
-
-def gloss(cx, cy, rx, ry):
-    return {"shape": "ellipse", "center": [cx, cy], "radii": [rx, ry], "fill": "#ffffff70", "soft": 3}
-
-
-NONE_ICON = [
-    {"shape": "circle", "center": [64, 64], "radius": 40, "fill": "#00000000", "stroke": "#c9c9d2", "strokeWidth": 9},
-    {"shape": "line", "from": [36, 92], "to": [92, 36], "width": 9, "stroke": "#c9c9d2"},
-]
-
-
-def hat_icons():
-    out = [NONE_ICON]
-    out.append([shade(64, 100, 46, 8),  # cap
-                {"shape": "ellipse", "center": [64, 72], "radii": [40, 34], "fill": "#d63a3a", "stroke": "#8e1f1f", "strokeWidth": 3},
-                {"shape": "polygon", "points": [[22, 78], [106, 78], [118, 92], [10, 92]], "fill": "#b52c2c", "stroke": "#8e1f1f", "strokeWidth": 3},
-                {"shape": "circle", "center": [64, 38], "radius": 6, "fill": "#f4f4f0"}, gloss(50, 56, 12, 7)])
-    out.append([shade(64, 112, 50, 7),  # top hat
-                {"shape": "roundrect", "rect": [34, 20, 60, 78], "radius": 6, "fill": "#23232b", "stroke": "#000000", "strokeWidth": 2},
-                {"shape": "rect", "rect": [34, 76, 60, 12], "fill": "#d63a3a"},
-                {"shape": "ellipse", "center": [64, 102], "radii": [52, 9], "fill": "#23232b", "stroke": "#000000", "strokeWidth": 2},
-                gloss(46, 44, 5, 16)])
-    crown = [shade(64, 104, 46, 7),
-             {"shape": "polygon", "points": [[22, 96], [22, 44], [43, 66], [64, 30], [85, 66], [106, 44], [106, 96]],
-              "fill": {"from": [64, 30], "to": [64, 96], "stops": ["#ffe27a", "#f2c230", "#c8901a"]}, "stroke": "#8a5e08", "strokeWidth": 3},
-             {"shape": "circle", "center": [64, 78], "radius": 9, "fill": "#38c8e8", "stroke": "#0a6a80", "strokeWidth": 2}]
-    for x, y in ((22, 44), (64, 30), (106, 44)):
-        crown.append({"shape": "circle", "center": [x, y], "radius": 6, "fill": "#ffe27a", "stroke": "#8a5e08", "strokeWidth": 2})
-    out.append(crown)
-    out.append([shade(64, 108, 52, 7),  # wizard
-                {"shape": "polygon", "points": [[70, 10], [98, 98], [30, 98]], "fill": "#7d4bc4", "stroke": "#4a2680", "strokeWidth": 3},
-                {"shape": "ellipse", "center": [64, 100], "radii": [54, 10], "fill": "#6b3cb0", "stroke": "#4a2680", "strokeWidth": 3},
-                {"shape": "star", "center": [62, 64], "points": 5, "outer": 13, "inner": 6, "fill": "#f2c230"}])
-    out.append([shade(64, 104, 46, 7),  # horned helmet
-                {"shape": "polygon", "points": [[30, 70], [6, 30], [16, 26], [40, 60]], "fill": "#f4f4f0", "stroke": "#a8a89a", "strokeWidth": 3},
-                {"shape": "polygon", "points": [[98, 70], [122, 30], [112, 26], [88, 60]], "fill": "#f4f4f0", "stroke": "#a8a89a", "strokeWidth": 3},
-                {"shape": "ellipse", "center": [64, 80], "radii": [40, 36], "fill": "#5d6470", "stroke": "#30343c", "strokeWidth": 3},
-                {"shape": "rect", "rect": [24, 86, 80, 12], "fill": "#f2c230"}, gloss(50, 62, 12, 8)])
-    out.append([shade(64, 108, 40, 6),  # chef
-                {"shape": "circle", "center": [40, 50], "radius": 22, "fill": "#f4f4f0", "stroke": "#c8c8c0", "strokeWidth": 3},
-                {"shape": "circle", "center": [88, 50], "radius": 22, "fill": "#f4f4f0", "stroke": "#c8c8c0", "strokeWidth": 3},
-                {"shape": "circle", "center": [64, 38], "radius": 26, "fill": "#f4f4f0", "stroke": "#c8c8c0", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [34, 60, 60, 42], "radius": 6, "fill": "#f4f4f0", "stroke": "#c8c8c0", "strokeWidth": 3}])
-    out.append([shade(64, 104, 44, 7),  # beanie
-                {"shape": "ellipse", "center": [64, 76], "radii": [42, 38], "fill": "#3aa35a", "stroke": "#1f6a36", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [20, 84, 88, 18], "radius": 8, "fill": "#f4f4f0", "stroke": "#b8b8b0", "strokeWidth": 3},
-                {"shape": "circle", "center": [64, 34], "radius": 14, "fill": "#f4f4f0", "stroke": "#b8b8b0", "strokeWidth": 3}])
-    out.append([shade(64, 104, 46, 7),  # propeller cap
-                {"shape": "ellipse", "center": [64, 80], "radii": [40, 30], "fill": "#3a6fd6", "stroke": "#1f3f8a", "strokeWidth": 3},
-                {"shape": "rect", "rect": [61, 36, 6, 20], "fill": "#23232b"},
-                {"shape": "ellipse", "center": [40, 36], "radii": [24, 7], "fill": "#d63a3a"},
-                {"shape": "ellipse", "center": [88, 36], "radii": [24, 7], "fill": "#f2c230"},
-                {"shape": "circle", "center": [64, 36], "radius": 5, "fill": "#23232b"}])
-    return out
-
-
-def decoration_icons():
-    out = [NONE_ICON]
-    out.append([shade(64, 92, 44, 6),  # bow tie
-                {"shape": "polygon", "points": [[64, 64], [18, 36], [18, 92]], "fill": "#d63a3a", "stroke": "#8e1f1f", "strokeWidth": 3},
-                {"shape": "polygon", "points": [[64, 64], [110, 36], [110, 92]], "fill": "#d63a3a", "stroke": "#8e1f1f", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [54, 52, 20, 24], "radius": 6, "fill": "#b52c2c", "stroke": "#8e1f1f", "strokeWidth": 3}])
-    out.append([shade(64, 112, 40, 6),  # scarf
-                {"shape": "roundrect", "rect": [16, 26, 96, 30], "radius": 14, "fill": "#3a6fd6", "stroke": "#1f3f8a", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [70, 44, 24, 66], "radius": 6, "fill": "#3a6fd6", "stroke": "#1f3f8a", "strokeWidth": 3},
-                {"shape": "rect", "rect": [72, 86, 20, 8], "fill": "#f4f4f0"}])
-    out.append([shade(64, 112, 34, 6),  # medal
-                {"shape": "polygon", "points": [[40, 10], [58, 10], [70, 62], [54, 62]], "fill": "#d63a3a"},
-                {"shape": "polygon", "points": [[88, 10], [70, 10], [58, 62], [74, 62]], "fill": "#3a6fd6"},
-                {"shape": "circle", "center": [64, 84], "radius": 28,
-                 "fill": {"from": [44, 60], "to": [84, 110], "stops": ["#ffe27a", "#f2c230", "#c8901a"]}, "stroke": "#8a5e08", "strokeWidth": 3},
-                {"shape": "star", "center": [64, 84], "points": 5, "outer": 15, "inner": 7, "fill": "#fff3a6"}])
-    out.append([shade(64, 116, 40, 6),  # backpack
-                {"shape": "roundrect", "rect": [26, 22, 76, 90], "radius": 16, "fill": "#3aa35a", "stroke": "#1f6a36", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [26, 22, 76, 36], "radius": 16, "fill": "#2d7a45", "stroke": "#1f6a36", "strokeWidth": 3},
-                {"shape": "roundrect", "rect": [40, 72, 48, 26], "radius": 6, "fill": "#2d7a45", "stroke": "#1f6a36", "strokeWidth": 3},
-                {"shape": "circle", "center": [64, 58], "radius": 5, "fill": "#f2c230"}])
-    out.append([shade(64, 116, 48, 6),  # cape
-                {"shape": "polygon", "points": [[40, 18], [88, 18], [114, 112], [14, 112]], "fill": "#d63a3a", "stroke": "#8e1f1f", "strokeWidth": 3},
-                {"shape": "polyline", "points": [[40, 112], [46, 60]], "width": 3, "stroke": "#b52c2c"},
-                {"shape": "polyline", "points": [[88, 112], [82, 60]], "width": 3, "stroke": "#b52c2c"},
-                {"shape": "circle", "center": [64, 22], "radius": 9, "fill": "#f2c230", "stroke": "#8a5e08", "strokeWidth": 2}])
-    return out
-
 def main():
     fighter, fighter_ai = controllers()
     model = model_template()
@@ -861,22 +767,25 @@ def main():
         write(f"Prefabs/Decorate/{d['name']}.prefab.json", d)
     write("Prefabs/Particle/BoxingFX.prefab.json", boxing_fx())
 
-    res_path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")
-    with open(res_path, encoding="utf-8") as f:
-        res = json.load(f)
-    res["models"] = "Prefabs/AI/MC"
-    res["WeaponS"] = [f"Prefabs/Weapon/{n}" for n in ws]
-    res["runtimeAnimatorControllers"] = fighter_ai
-    res["Hat"] = [f"Prefabs/Hat/{h['name']}" for h in hat_list]
-    res["HatUI"] = [sprite(f"Sprites/Hat/{h['name']}", shapes) for h, shapes in zip(hat_list, hat_icons())]
-    res["DecorateUI"] = [sprite(f"Sprites/Decorate/{d['name']}", shapes) for d, shapes in zip(deco_list, decoration_icons())]
-    res["HatCoinS"] = [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hat_list)]
-    res["Decorate"] = [f"Prefabs/Decorate/{d['name']}" for d in deco_list]
-    res["DecorateCoinS"] = [0, 120, 200, 300, 450, 600][:len(deco_list)]
-    with open(res_path, "w", encoding="utf-8") as f:
-        json.dump(res, f, ensure_ascii=False, indent=2)
-        f.write("\n")
     _ = fighter
+
+
+FIGHTER_AI_CONTROLLER = "Animations/FighterAI"
+
+
+def resource_entries():
+    """The fighter content's entries of Datas/ResourcesInfoData (screens.py writes the file): the model, the weapons,
+    the computer fighters' controller, the hats and decorations with their prices, in the content's own order."""
+    hat_list, deco_list = hats(), decorations()
+    return {
+        "models": "Prefabs/AI/MC",
+        "WeaponS": [f"Prefabs/Weapon/{n}" for n in weapons()],
+        "runtimeAnimatorControllers": FIGHTER_AI_CONTROLLER,
+        "Hat": [f"Prefabs/Hat/{h['name']}" for h in hat_list],
+        "HatCoinS": [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hat_list)],
+        "Decorate": [f"Prefabs/Decorate/{d['name']}" for d in deco_list],
+        "DecorateCoinS": [0, 120, 200, 300, 450, 600][:len(deco_list)],
+    }
 
 
 if __name__ == "__main__":

@@ -11,6 +11,10 @@ Run from the repository root: python3 tools/content/screens.py
 import json
 import math
 import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import fighters  # noqa: E402  (the fighter content's lists for the resources table)
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -354,6 +358,43 @@ def menu_icons():
     # Play triangle.
     sprite("UI/IconPlay", 64, 64, [poly([[16, 8], [16, 56], [56, 32]], "#ffffff", stroke=GREEN_RIM, strokeWidth=3)])
     sprite("UI/IconBack", 64, 64, [pl([[40, 12], [20, 32], [40, 52]], 9, "#ffffff")])
+    # A cog for the settings.
+    teeth = []
+    for i in range(8):
+        a = math.radians(i * 45)
+        cx, cy = 56 + 27 * math.cos(a), 53 + 27 * math.sin(a)
+        teeth.append(circ(cx, cy, 9, "#ffffff"))
+    round_icon("UI/IconSettings", teeth + [circ(56, 53, 25, "#ffffff"), circ(56, 53, 10, BLUE_BOT)], GREY_TOP, GREY_BOT, GREY_RIM)
+    sprite("UI/IconPause", 64, 64, [rr(14, 10, 13, 44, 4, "#ffffff"), rr(37, 10, 13, 44, 4, "#ffffff")])
+    sprite("UI/IconExit", 64, 64, [
+        rr(10, 10, 30, 44, 6, "#ffffff00", stroke="#ffffff", strokeWidth=6),
+        line([28, 32], [54, 32], 7, "#ffffff"), pl([[44, 21], [55, 32], [44, 43]], 7, "#ffffff"),
+    ])
+
+
+def settings_sprites():
+    # A slider's knob, a switch (off: grey with the knob left; on: green with the knob right) and the choice arrows.
+    sprite("UI/Knob", 64, 64, [
+        circ(32, 35, 24, "#00000055", soft=4),
+        circ(32, 32, 24, ORANGE_RIM),
+        circ(32, 31, 21, grad(10, 52, "#ffffff", "#ffe7b0")),
+    ])
+    for name, top, bot, rim, knob_x in (("SwitchOff", "#c9d2e6", "#aab6d3", GREY_RIM, 34), ("SwitchOn", GREEN_TOP, GREEN_BOT, GREEN_RIM, 94)):
+        sprite("UI/" + name, 128, 68, [
+            rr(4, 8, 120, 56, 28, "#00000040", soft=3),
+            rr(4, 4, 120, 56, 28, rim),
+            rr(6, 6, 116, 50, 25, grad(6, 56, top, bot)),
+            circ(knob_x, 32, 22, "#00000040", soft=3),
+            circ(knob_x, 30, 21, "#ffffff", stroke="#00000030", strokeWidth=2),
+        ])
+    sprite("UI/ChevronL", 48, 64, [pl([[34, 10], [14, 32], [34, 54]], 9, "#ffffff")])
+    sprite("UI/ChevronR", 48, 64, [pl([[14, 10], [34, 32], [14, 54]], 9, "#ffffff")])
+    # The row behind a setting, and the field a choice or key sits in.
+    sprite("UI/Row", 96, 64, [rr(2, 2, 92, 60, 18, "#e9eef8")], border=[24, 24, 24, 24])
+    sprite("UI/Field", 96, 64, [
+        rr(2, 4, 92, 58, 20, "#00000030", soft=2),
+        rr(2, 2, 92, 56, 20, NAVY, stroke="#ffffff30", strokeWidth=2),
+    ], border=[26, 26, 26, 26])
 
 
 # ---- hats, decorations, arenas ---------------------------------------------------------------------------
@@ -641,12 +682,13 @@ def icon_button(name, rect, spr, btn_sprite, cn, en, icon_size=86):
 def main_menu():
     t = screen("MainUI", [{"type": "MainUI"}], [
         N("Control", R((0, 1), pos=(72, -76), size=(100, 100)), [IMG("Sprites/AudioSpriteOn"), BTN()]),
+        N("Settings", R((0, 1), pos=(72, -196), size=(100, 100)), [IMG("Sprites/UI/IconSettings"), BTN(), {"type": "OpenScreenButton", "Screen": "SettingsUI"}]),
         N("SignIn", R((1, 1), pos=(-72, -76), size=(100, 100)), [IMG("Sprites/UI/IconSignIn"), BTN()], [
             label("Label", R((0.5, 0), pivot=(0.5, 1), pos=(0, 0), size=(150, 40)), "签到", "Daily", 28),
         ]),
         icon_button("Skin", R((0.5, 0), pos=(-250, 330), size=(160, 160)), "Sprites/UI/IconSkin", "Sprites/UI/ButtonBlue", "装扮", "Style"),
         icon_button("CutPanl", R((0.5, 0), pos=(250, 330), size=(160, 160)), "Sprites/UI/IconArena", "Sprites/UI/ButtonBlue", "场景", "Arenas"),
-        N("Play", R((0.5, 0), pos=(0, 330), size=(300, 150)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
+        N("Play", R((0.5, 0), pos=(0, 330), size=(300, 150)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN(NavDefault=True)], [
             N("Icon", R((0, 0.5), pos=(62, 4), size=(56, 56)), [IMG("Sprites/UI/IconPlay", ray=False, aspect=True)]),
             label("Label", R((0.5, 0.5), pos=(28, 4), size=(190, 80)), "开始", "PLAY", 60, outline=3.5),
         ]),
@@ -710,6 +752,137 @@ def continue_ui():
         ]),
     ])
     write("UI/ContinueUI.prefab.json", t)
+
+
+def pause_ui():
+    def button(name, y, spr, icon, cn, en, h=104, **kw):
+        return N(name, R(pos=(0, y), size=(440, h)), [IMG(spr, sliced=True), BTN(**kw)], [
+            N("Icon", R((0, 0.5), pos=(58, 4), size=(46, 46)), [IMG(icon, ray=False, aspect=True)]),
+            label("Label", R(pos=(22, 4), size=(300, h - 24)), cn, en, 44, outline=3),
+        ])
+    t = screen("PauseUI", [{"type": "PauseUI"}], [
+        backdrop("b8"),
+        N("Panel", R(pos=(0, 80), size=(560, 720)), [IMG("Sprites/UI/Panel", sliced=True)], [
+            N("Header", R((0.5, 1), pos=(0, -8), size=(440, 120)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+                label("Title", R(pos=(0, 10), size=(300, 70)), "已暂停", "PAUSED", 50, outline=3),
+            ]),
+            button("Resume", 120, "Sprites/UI/ButtonGreen", "Sprites/UI/IconPlay", "继续", "Resume", 120, NavDefault=True),
+            button("Settings", -20, "Sprites/UI/ButtonBlue", "Sprites/UI/IconSettings", "设置", "Settings"),
+            button("Leave", -144, "Sprites/UI/Button", "Sprites/UI/IconBack", "离开比赛", "Leave match"),
+            button("Quit", -268, "Sprites/UI/ButtonRed", "Sprites/UI/IconExit", "退出游戏", "Quit game"),
+        ]),
+    ])
+    write("UI/PauseUI.prefab.json", t)
+
+
+def quit_ui():
+    t = screen("QuitUI", [{"type": "QuitUI"}], [
+        backdrop("b8"),
+        N("Panel", R(pos=(0, 80), size=(560, 400)), [IMG("Sprites/UI/Panel", sliced=True)], [
+            label("Title", R((0.5, 1), pivot=(0.5, 1), pos=(0, -50), size=(480, 90)), "退出？", "Quit?", 64, NAVY, 0),
+            N("Yes", R(pos=(-120, -70), size=(210, 104)), [IMG("Sprites/UI/ButtonRed", sliced=True), BTN()], [
+                label("Label", R(pos=(0, 4), size=(180, 80)), "是", "Yes", 46, outline=3),
+            ]),
+            N("No", R(pos=(120, -70), size=(210, 104)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN(NavDefault=True)], [
+                label("Label", R(pos=(0, 4), size=(180, 80)), "否", "No", 46, outline=3),
+            ]),
+        ]),
+    ])
+    write("UI/QuitUI.prefab.json", t)
+
+
+def settings_ui():
+    W = 600  # the rows' width inside the panel
+    row_h = 68
+
+    def row(name, y, cn, en, control):
+        return N(name, R((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(W, row_h - 8)), [IMG("Sprites/UI/Row", sliced=True, ray=False)], [
+            label("Label", R((0, 0.5), pivot=(0, 0.5), pos=(24, 0), size=(300, 56)), cn, en, 30, NAVY, 0, "MiddleLeft"),
+            control,
+        ])
+
+    def slider(path, default=False):
+        return N("Slider", R((1, 0.5), pivot=(1, 0.5), pos=(-24, 0), size=(250, 60)), [IMG("Sprites/UI/Mask", color="#ffffff00"),
+                 {"type": "Slider", "NavDefault": default, "FillRect": path + "/Slider/Track/Fill", "HandleRect": path + "/Slider/Track/Handle", "PressedScale": 1}], [
+            N("Track", R((0, 0.5), (1, 0.5), pos=(0, 0), size=(-36, 30)), [IMG("Sprites/UI/BarTrack", sliced=True, ray=False)], [
+                N("Fill", R((0, 0), (1, 1), size=(0, -10)), [IMG("Sprites/UI/BarFill", sliced=True, ray=False)]),
+                N("Handle", R((1, 0.5), size=(52, 52)), [IMG("Sprites/UI/Knob", ray=False)]),
+            ]),
+        ])
+
+    def switch(path):
+        return N("Switch", R((1, 0.5), pivot=(1, 0.5), pos=(-24, 0), size=(112, 60)), [IMG("Sprites/UI/SwitchOff"), {"type": "Toggle", "Graphic": path + "/Switch/On"}], [
+            N("On", FULL, [IMG("Sprites/UI/SwitchOn", ray=False)]),
+        ])
+
+    def choice(path):
+        return N("Choice", R((1, 0.5), pivot=(1, 0.5), pos=(-18, 0), size=(270, 58)), [IMG("Sprites/UI/Field", sliced=True),
+                 {"type": "ChoiceControl", "ValueText": path + "/Choice/Value"}], [
+            N("Prev", R((0, 0.5), pos=(24, 0), size=(26, 36)), [IMG("Sprites/UI/ChevronL", ray=False, aspect=True)]),
+            N("Value", R(pos=(0, 2), size=(190, 50)), [TXT("", 28, outline=0)]),
+            N("Next", R((1, 0.5), pos=(-24, 0), size=(26, 36)), [IMG("Sprites/UI/ChevronR", ray=False, aspect=True)]),
+        ])
+
+    def key_button():
+        return N("Key", R((1, 0.5), pivot=(1, 0.5), pos=(-18, 0), size=(250, 58)), [IMG("Sprites/UI/Field", sliced=True), BTN()], [
+            N("Text", R(pos=(0, 2), size=(230, 50)), [TXT("", 28, outline=0)]),
+        ])
+
+    top = -186
+    gp = "#Panel/General/"
+    general = [
+        row("Master", top, "主音量", "Master volume", slider(gp + "Master", True)),
+        row("Music", top - row_h, "音乐", "Music", slider(gp + "Music")),
+        row("Effects", top - 2 * row_h, "音效", "Effects", slider(gp + "Effects")),
+        row("Fullscreen", top - 3 * row_h, "全屏", "Fullscreen", switch(gp + "Fullscreen")),
+        row("WindowSize", top - 4 * row_h, "窗口大小", "Window size", choice(gp + "WindowSize")),
+        row("VSync", top - 5 * row_h, "垂直同步", "Vertical sync", switch(gp + "VSync")),
+        row("FrameCap", top - 6 * row_h, "帧率上限", "Frame cap", choice(gp + "FrameCap")),
+        row("Language", top - 7 * row_h, "语言", "Language", choice(gp + "Language")),
+        N("LanguageNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 8 * row_h + 4), size=(W, 30)), [TXT("The language applies at the next start", 23, "#5a6788", outline=0)]),
+        row("FocusPause", top - 8 * row_h - 26, "切到后台时暂停并静音", "Pause and mute in the background", switch(gp + "FocusPause")),
+    ]
+    # The long label of the last row needs the row's width left of its switch.
+    general[-1]["children"][0]["rect"]["sizeDelta"] = [430, 56]
+    kp = "#Panel/Keys/"
+    keys = [row(n, top - i * row_h, cn, en, key_button()) for i, (n, cn, en) in enumerate([
+        ("Up", "向上走", "Walk up"), ("Down", "向下走", "Walk down"), ("Left", "向左走", "Walk left"),
+        ("Right", "向右走", "Walk right"), ("Strike", "出拳", "Strike"), ("Pause", "暂停", "Pause")])]
+    _ = kp
+    keys += [
+        N("Reset", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 6 * row_h - 24), size=(320, 84)), [IMG("Sprites/UI/Button", sliced=True), BTN()], [
+            label("Label", R(pos=(0, 3), size=(290, 64)), "恢复默认按键", "Reset keys", 34, outline=3),
+        ]),
+        label("PadNote", R((0.5, 1), pivot=(0.5, 1), pos=(0, top - 6 * row_h - 130), size=(W - 20, 80)),
+              "手柄：左摇杆或十字键移动，A 键出拳，Start 暂停，B 返回", "Gamepad: left stick or d-pad to walk, A to strike, Start to pause, B to go back", 24, "#5a6788", 0),
+    ]
+
+    def tab(name, x, cn, en, on):
+        return N(name, R((0.5, 1), pivot=(0.5, 1), pos=(x, 0), size=(250, 72)), [IMG("Sprites/UI/TabOff", sliced=True),
+                 {"type": "Toggle", "Graphic": f"#Panel/Tabs/{name}/On", "Group": "#Panel/Tabs", "_isOn": on}], [
+            N("On", FULL, [IMG("Sprites/UI/TabOn", sliced=True, ray=False)]),
+            label("Label", R(pos=(0, 2), size=(220, 60)), cn, en, 34, outline=2.5),
+        ])
+
+    t = screen("SettingsUI", [{"type": "SettingsUI"}], [
+        backdrop("c0"),
+        N("Panel", R(pos=(0, 95), size=(660, 980)), [IMG("Sprites/UI/Panel", sliced=True)], [
+            N("Header", R((0.5, 1), pos=(0, -22), size=(420, 112)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+                label("Title", R(pos=(0, 10), size=(300, 66)), "设置", "SETTINGS", 46, outline=3),
+            ]),
+            N("Tabs", R((0.5, 1), pivot=(0.5, 1), pos=(0, -96), size=(600, 76)), [{"type": "ToggleGroup"}], [
+                tab("GeneralTab", -135, "常规", "General", True),
+                tab("KeysTab", 135, "按键", "Keys", False),
+            ]),
+            N("General", FULL, children=general),
+            N("Keys", FULL, children=keys, active=False),
+            N("Back", R((0.5, 0), pos=(0, 58), size=(280, 88)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
+                N("Icon", R((0, 0.5), pos=(52, 4), size=(40, 40)), [IMG("Sprites/UI/IconBack", ray=False, aspect=True)]),
+                label("Label", R(pos=(18, 4), size=(200, 70)), "返回", "BACK", 44, outline=3),
+            ]),
+        ]),
+    ])
+    write("UI/SettingsUI.prefab.json", t)
 
 
 def entry_children(note_cn, note_en, price_y=-76):
@@ -885,9 +1058,11 @@ def rate_ui():
 
 
 def resources(hats, decos):
+    """Writes Datas/ResourcesInfoData: the fighter content's entries (fighters.py) with the shop's and check-in's."""
     path = os.path.join(ROOT, "Datas/ResourcesInfoData.asset.json")
     with open(path, encoding="utf-8") as f:
         res = json.load(f)
+    res.update(fighters.resource_entries())
     # Prices of the fighter content's hats and decorations, when the file does not list them yet.
     if not res.get("HatCoinS"):
         res["HatCoinS"] = [0, 100, 150, 200, 300, 400, 500, 650, 800][:len(hats)]
@@ -926,6 +1101,10 @@ def main():
     main_menu()
     end_ui()
     continue_ui()
+    settings_sprites()
+    pause_ui()
+    quit_ui()
+    settings_ui()
     carousel_templates()
     skin_ui()
     model_show_ui()

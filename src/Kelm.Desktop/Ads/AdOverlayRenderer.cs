@@ -32,6 +32,21 @@ public static unsafe class AdOverlayRenderer
         return Overlay(world).Pointer(layout, position.X, s_height - position.Y, down);
     }
 
+    /// <summary>Keys and pad buttons while a full-screen advert covers the game: back (Escape, pad east) presses its
+    /// close control, or on the close question leaves without the reward; press (Enter, Space, pad south) on the
+    /// question keeps watching.</summary>
+    public static void Keys(World world, bool back, bool press)
+    {
+        var overlay = Overlay(world);
+        if (overlay.Current is not { } ad) return;
+        if (ad.ConfirmingClose)
+        {
+            if (back) overlay.CloseWithoutReward();
+            else if (press) overlay.ResumeWatching();
+        }
+        else if (back) overlay.PressClose();
+    }
+
     public static void Draw(World world, int width, int height)
     {
         s_width = width;

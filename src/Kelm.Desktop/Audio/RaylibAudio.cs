@@ -68,7 +68,7 @@ public static class RaylibAudio
             world.Log.Info($"sound: starting \"{name}\" (--play-sound)");
             GameTools.PlaySound(name);
         }
-        s_backend?.Update();
+        s_backend?.Update(world.Mix);
     }
 
     public static void Shutdown()
@@ -91,6 +91,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     readonly Log _log;
+    AudioMix? _mix;
+    int _mixVersion = -1;
     readonly Dictionary<AudioClip, Sound> _sounds = new();
     readonly Dictionary<AudioSource, Voice> _voices = new();
     readonly List<Voice> _streams = new();
@@ -104,7 +106,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     static bool Streams(AudioClip clip, AudioSource source) => source.loop || clip.Length > RaylibAudio.StreamAbove;
 
-    public void Attach(World world) { }
+    public void Attach(World world)
+    {
+        _mix = world.Mix;
+        _mixVersion = world.Mix.Version;
+    }
 
     public void Detach(World world)
     {
@@ -179,24 +185,31 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Unload(v);
     }
 
-    /// <summary>Feeds the music streams; once a frame.</summary>
-    public void Update()
+    /// <summary>Feeds the music streams and, when the mix changed, sets every voice's volume again; once a frame.</summary>
+    public void Update(AudioMix mix)
     {
         if (!Ready) return;
+        if (mix.Version != _mixVersion)
+        {
+            _mix = mix;
+            _mixVersion = mix.Version;
+            foreach (var (source, v) in _voices) Apply(source, v);
+        }
         for (int i = 0; i < _streams.Count; i++) Raylib.UpdateMusicStream(_streams[i].Music);
     }
 
-    static void Apply(AudioSource source, Voice v)
+    void Apply(AudioSource source, Voice v)
     {
+        float volume = source.volume * (_mix?.Factor(source) ?? 1f);
         if (v.IsMusic)
         {
             v.Music.Looping = source.loop;
-            Raylib.SetMusicVolume(v.Music, source.volume);
+            Raylib.SetMusicVolume(v.Music, volume);
             Raylib.SetMusicPitch(v.Music, source.pitch);
         }
         else
         {
-            Raylib.SetSoundVolume(v.Alias, source.volume);
+            Raylib.SetSoundVolume(v.Alias, volume);
             Raylib.SetSoundPitch(v.Alias, source.pitch);
         }
     }

@@ -110,6 +110,27 @@ public static unsafe class CanvasRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>The keyboard and pad focus: a gold frame with a white inner line around the focused control,
+    /// breathing gently, drawn over the canvas (the focused control is always on the topmost screen).</summary>
+    public static void DrawFocus(World world, int width, int height)
+    {
+        if (!world.UI.TryGetFocusFrame(out var m, out var r)) return;
+        s_m = m;
+        var a = ToTarget(r.X, r.Y);
+        var b = ToTarget(r.XMax, r.YMax);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        float k = MathF.Min(s_sx, s_sy);
+        float pulse = 0.5f + 0.5f * MathF.Sin(world.UI.FocusAge * 5f);
+        float grow = (7f + 3f * pulse) * k;
+        var outer = new Rectangle(x0 - grow, y0 - grow, x1 - x0 + 2 * grow, y1 - y0 + 2 * grow);
+        float shortSide = MathF.Max(1f, MathF.Min(outer.Width, outer.Height));
+        float round = MathF.Min(1f, 44f * k / shortSide);
+        Rlgl.SetTexture(0);
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 10, 6f * k, new RColor((byte)255, (byte)196, (byte)40, (byte)(200 + 55 * pulse)));
+        var inner = new Rectangle(outer.X + 5f * k, outer.Y + 5f * k, outer.Width - 10f * k, outer.Height - 10f * k);
+        Raylib.DrawRectangleRoundedLinesEx(inner, round, 10, 2.5f * k, new RColor((byte)255, (byte)255, (byte)255, (byte)230));
+    }
+
     public static void Shutdown()
     {
         foreach (var u in s_sprites.Values) Raylib.UnloadTexture(u.Texture);

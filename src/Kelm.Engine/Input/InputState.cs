@@ -1,48 +1,218 @@
-// Input for one frame: the primary pointer (mouse or first touch) and the keys the game uses.
-// Positions are screen pixels with the origin at the bottom-left and y up.
-// The host feeds events between frames; the snapshot at step 1 of the frame turns them into
-// went-down / held / went-up. A press and a release that arrive within one frame are kept apart:
-// the press shows this frame and the release the next, so a quick click is never lost.
+// Input for one frame: the primary pointer (mouse or first touch), the keyboard, the gamepads, and what they
+// mean to the game: one snapshot per player slot (walk, strike) and the menu navigation (move focus, press,
+// back, pause). Positions are screen pixels with the origin at the bottom-left and y up.
+//
+// The host feeds events between frames; the snapshot at step 1 of the frame turns them into went-down / held /
+// went-up. A press and a release that arrive within one frame are kept apart, for the pointer and for every
+// key: the press shows this frame and the release the next, so a quick click or key tap is never lost.
+// Gamepads are polled devices: the host feeds their held state once a frame.
+//
+// The game reads slots and the menu, never devices, so a keyboard, a pad, the bot or a test can drive a slot.
 using System.Numerics;
 
 namespace Kelm.Engine;
 
+/// <summary>Keyboard keys the engine knows. The first ones keep their numbers (the game's first keys).</summary>
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Escape, Enter, F11, F12, P,
+    Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpEnter, KpAdd, KpSubtract,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+}
+
+/// <summary>Gamepad buttons by position (south is A on an Xbox pad, cross on a PlayStation one).</summary>
+public enum PadButton
+{
+    South, East, West, North, DPadUp, DPadDown, DPadLeft, DPadRight, Start, Back, LeftShoulder, RightShoulder,
+}
+
+/// <summary>The kind of device the player used last.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
+/// <summary>One step of menu navigation.</summary>
+public enum NavMove { None, Up, Down, Left, Right, Next, Previous }
+
+/// <summary>What one player slot asks of its fighter this frame.</summary>
+public sealed class PlayerSlot
+{
+    /// <summary>Walking direction in screen axes (x right, y up), at most unit length.</summary>
+    public Vector2 Walk { get; internal set; }
+    public bool StrikeHeld { get; internal set; }
+    public bool StrikeDown { get; internal set; }
+    public bool StrikeUp { get; internal set; }
+}
+
+/// <summary>Menu navigation of this frame, from the keyboard and every pad.</summary>
+public sealed class MenuInput
+{
+    /// <summary>Move the focus (arrows, Tab, d-pad, left stick; held directions repeat).</summary>
+    public NavMove Move { get; internal set; }
+
+    /// <summary>Press the focused control (Enter, Space, pad south).</summary>
+    public bool Submit { get; internal set; }
+
+    /// <summary>Close the top pop-up or go back (Escape, Backspace, pad east).</summary>
+    public bool Back { get; internal set; }
+
+    /// <summary>Pause or resume (the pause key, pad start).</summary>
+    public bool Pause { get; internal set; }
 }
 
 public sealed class InputState
 {
     enum PointerEventKind : byte { Down, Move, Up }
 
+    public const int MaxPads = 4;
+    const int KeyCount = (int)Key.F10 + 1;
+    const int PadButtonCount = (int)PadButton.RightShoulder + 1;
+    const float StickDeadZone = 0.3f, StickNavThreshold = 0.6f;
+    const float RepeatDelay = 0.38f, RepeatInterval = 0.11f;
+
     readonly Queue<(PointerEventKind kind, Vector2 pos)> _pointerEvents = new();
-    readonly bool[] _keysHeldNow = new bool[(int)Key.P + 1];
-    readonly bool[] _keysHeld = new bool[(int)Key.P + 1];
-    readonly bool[] _keysPrev = new bool[(int)Key.P + 1];
+    readonly Queue<(Key key, bool down)> _keyEvents = new(32);
+    readonly bool[] _keyFed = new bool[KeyCount];
+    readonly bool[] _keyHeld = new bool[KeyCount];
+    readonly bool[] _keyDown = new bool[KeyCount];
+    readonly bool[] _keyUp = new bool[KeyCount];
+    readonly bool[] _keyChanged = new bool[KeyCount];
+    readonly bool[] _padFed = new bool[MaxPads * PadButtonCount];
+    readonly bool[] _padHeld = new bool[MaxPads * PadButtonCount];
+    readonly bool[] _padPrev = new bool[MaxPads * PadButtonCount];
+    readonly Vector2[] _stickFed = new Vector2[MaxPads];
+    readonly Vector2[] _stick = new Vector2[MaxPads];
+    readonly bool[] _padConnected = new bool[MaxPads];
+    readonly PlayerSlot[] _slots = [new(), new(), new(), new()];
     bool _held;
+    bool _resumeSlots;
+    NavMove _repeatMove;
+    float _repeatAt;
 
     public bool PointerDown { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The walk and strike bindings of the keyboard (slot 0).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    public MenuInput Menu { get; } = new();
+
+    /// <summary>The device that was used last (a press, a key, a pad button or stick, a pointer move).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>The first key that went down this frame (Key.None if none): for binding a key to an action.</summary>
+    public Key FirstKeyDown { get; private set; }
+
+    /// <summary>While true every slot reads empty (the game is paused or a menu has the keys).</summary>
+    public bool SlotsSuspended { get; private set; }
+
+    /// <summary>Real seconds since the first snapshot, as the snapshot saw them.</summary>
+    float _clock;
+
+    /// <summary>The snapshot of player slot <paramref name="index"/> (0 is the keyboard's and every pad's for now).</summary>
+    public PlayerSlot Slot(int index) => _slots[index];
+
+    public int SlotCount => _slots.Length;
+
+    /// <summary>Empties every slot at once and in every snapshot, or (false) fills them again from the next snapshot
+    /// on: a key pressed in this frame to resume the game is not also taken as a strike.</summary>
+    public void SuspendSlots(bool suspend)
+    {
+        if (suspend)
+        {
+            SlotsSuspended = true;
+            _resumeSlots = false;
+            ClearSlots();
+        }
+        else if (SlotsSuspended) _resumeSlots = true;
+    }
+
     /// <summary>Host side: the primary pointer went down at <paramref name="pos"/>.</summary>
     public void FeedPointerDown(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Down, pos));
     public void FeedPointerMove(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Move, pos));
     public void FeedPointerUp(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Up, pos));
 
-    /// <summary>Host side: whether <paramref name="key"/> is held now.</summary>
-    public void FeedKey(Key key, bool held) => _keysHeldNow[(int)key] = held;
+    /// <summary>Host side: <paramref name="key"/> went down (true) or up. Repeats of the same state are ignored, so a
+    /// host may also feed the held state every frame.</summary>
+    public void FeedKey(Key key, bool held)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount || key == Key.None || _keyFed[k] == held) return;
+        _keyFed[k] = held;
+        _keyEvents.Enqueue((key, held));
+    }
 
-    public bool GetKey(Key k) => _keysHeld[(int)k];
-    public bool GetKeyDown(Key k) => _keysHeld[(int)k] && !_keysPrev[(int)k];
-    public bool GetKeyUp(Key k) => !_keysHeld[(int)k] && _keysPrev[(int)k];
+    /// <summary>Host side: the held state of a pad's button now (pads are polled once a frame).</summary>
+    public void FeedPadButton(int pad, PadButton button, bool held)
+    {
+        if ((uint)pad >= MaxPads) return;
+        _padFed[pad * PadButtonCount + (int)button] = held;
+    }
 
-    internal void Snapshot()
+    /// <summary>Host side: a pad's left stick now, x right and y up, each -1..1.</summary>
+    public void FeedPadStick(int pad, Vector2 stick)
+    {
+        if ((uint)pad < MaxPads) _stickFed[pad] = stick;
+    }
+
+    /// <summary>Host side: a pad came or went. A pad that goes releases its buttons.</summary>
+    public void FeedPadConnected(int pad, bool connected)
+    {
+        if ((uint)pad >= MaxPads) return;
+        _padConnected[pad] = connected;
+        if (connected) return;
+        Array.Clear(_padFed, pad * PadButtonCount, PadButtonCount);
+        _stickFed[pad] = Vector2.Zero;
+    }
+
+    public bool IsPadConnected(int pad) => (uint)pad < MaxPads && _padConnected[pad];
+
+    public bool GetKey(Key k) => _keyHeld[(int)k];
+    public bool GetKeyDown(Key k) => _keyDown[(int)k];
+    public bool GetKeyUp(Key k) => _keyUp[(int)k];
+
+    public bool GetPadButton(int pad, PadButton b) => _padHeld[pad * PadButtonCount + (int)b];
+    public bool GetPadButtonDown(int pad, PadButton b) => _padHeld[pad * PadButtonCount + (int)b] && !_padPrev[pad * PadButtonCount + (int)b];
+    public Vector2 GetPadStick(int pad) => _stick[pad];
+
+    bool AnyPadDown(PadButton b)
+    {
+        for (int p = 0; p < MaxPads; p++) if (GetPadButtonDown(p, b)) return true;
+        return false;
+    }
+
+    bool AnyPadHeld(PadButton b)
+    {
+        for (int p = 0; p < MaxPads; p++) if (GetPadButton(p, b)) return true;
+        return false;
+    }
+
+    internal void Snapshot(float realDelta)
+    {
+        _clock += realDelta > 0 ? realDelta : 0;
+        SnapshotPointer();
+        SnapshotKeys();
+        SnapshotPads();
+        if (_resumeSlots)
+        {
+            _resumeSlots = false;
+            SlotsSuspended = false;
+        }
+        if (SlotsSuspended) ClearSlots();
+        else FillSlots();
+        FillMenu();
+    }
+
+    void SnapshotPointer()
     {
         PointerDown = false;
         PointerUp = false;
+        var before = PointerPosition;
         // Apply moves freely, but at most one press or release per frame.
         while (_pointerEvents.Count > 0)
         {
@@ -60,7 +230,148 @@ public sealed class InputState
             else if (kind == PointerEventKind.Up && _held) { _held = false; PointerUp = true; }
         }
         PointerHeld = _held;
-        Array.Copy(_keysHeld, _keysPrev, _keysHeld.Length);
-        Array.Copy(_keysHeldNow, _keysHeld, _keysHeld.Length);
+        if (PointerDown || PointerPosition != before) LastDevice = InputDevice.Pointer;
+    }
+
+    void SnapshotKeys()
+    {
+        Array.Clear(_keyDown);
+        Array.Clear(_keyUp);
+        Array.Clear(_keyChanged);
+        FirstKeyDown = Key.None;
+        // At most one change per key and frame; the rest waits, in order, for the next frames.
+        int n = _keyEvents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _keyEvents.Dequeue();
+            int k = (int)e.key;
+            if (_keyChanged[k] || _keyHeld[k] == e.down)
+            {
+                if (_keyChanged[k]) _keyEvents.Enqueue(e);
+                continue;
+            }
+            _keyChanged[k] = true;
+            _keyHeld[k] = e.down;
+            if (e.down)
+            {
+                _keyDown[k] = true;
+                if (FirstKeyDown == Key.None) FirstKeyDown = e.key;
+                LastDevice = InputDevice.Keyboard;
+            }
+            else _keyUp[k] = true;
+        }
+    }
+
+    void SnapshotPads()
+    {
+        Array.Copy(_padHeld, _padPrev, _padHeld.Length);
+        Array.Copy(_padFed, _padHeld, _padHeld.Length);
+        for (int p = 0; p < MaxPads; p++)
+        {
+            var s = _stickFed[p];
+            float len = s.Length();
+            // Outside the dead zone the stick's travel is rescaled to start at 0.
+            _stick[p] = len <= StickDeadZone ? Vector2.Zero : s / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+            if (_stick[p] != Vector2.Zero) LastDevice = InputDevice.Gamepad;
+        }
+        for (int i = 0; i < _padHeld.Length; i++)
+            if (_padHeld[i] && !_padPrev[i]) { LastDevice = InputDevice.Gamepad; break; }
+    }
+
+    void ClearSlots()
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var s = _slots[i];
+            s.Walk = Vector2.Zero;
+            s.StrikeHeld = s.StrikeDown = s.StrikeUp = false;
+        }
+    }
+
+    void FillSlots()
+    {
+        var b = Bindings;
+        float x = 0, y = 0;
+        if (Held(b, BindAction.Right)) x += 1;
+        if (Held(b, BindAction.Left)) x -= 1;
+        if (Held(b, BindAction.Up)) y += 1;
+        if (Held(b, BindAction.Down)) y -= 1;
+        bool strikeHeld = Held(b, BindAction.Strike), strikeDown = Down(b, BindAction.Strike), strikeUp = Up(b, BindAction.Strike);
+        for (int p = 0; p < MaxPads; p++)
+        {
+            if (GetPadButton(p, PadButton.DPadRight)) x += 1;
+            if (GetPadButton(p, PadButton.DPadLeft)) x -= 1;
+            if (GetPadButton(p, PadButton.DPadUp)) y += 1;
+            if (GetPadButton(p, PadButton.DPadDown)) y -= 1;
+            x += _stick[p].X;
+            y += _stick[p].Y;
+            int i = p * PadButtonCount + (int)PadButton.South;
+            strikeHeld |= _padHeld[i];
+            strikeDown |= _padHeld[i] && !_padPrev[i];
+            strikeUp |= !_padHeld[i] && _padPrev[i];
+        }
+        var walk = new Vector2(x, y);
+        float len = walk.Length();
+        var slot = _slots[0];
+        slot.Walk = len > 1f ? walk / len : walk;
+        slot.StrikeHeld = strikeHeld;
+        slot.StrikeDown = strikeDown;
+        slot.StrikeUp = strikeUp;
+    }
+
+    bool Held(KeyBindings b, BindAction a) => GetKey(b.Get(a, 0)) || GetKey(b.Get(a, 1));
+    bool Down(KeyBindings b, BindAction a) => GetKeyDown(b.Get(a, 0)) || GetKeyDown(b.Get(a, 1));
+    bool Up(KeyBindings b, BindAction a) => GetKeyUp(b.Get(a, 0)) || GetKeyUp(b.Get(a, 1));
+
+    void FillMenu()
+    {
+        var m = Menu;
+        m.Submit = GetKeyDown(Key.Enter) || GetKeyDown(Key.KpEnter) || GetKeyDown(Key.Space) || AnyPadDown(PadButton.South);
+        m.Back = GetKeyDown(Key.Escape) || GetKeyDown(Key.Backspace) || AnyPadDown(PadButton.East);
+        m.Pause = GetKeyDown(Bindings.Get(BindAction.Pause, 0)) || GetKeyDown(Bindings.Get(BindAction.Pause, 1)) || AnyPadDown(PadButton.Start);
+
+        // Tab moves on at once, Shift+Tab back; directions move at once and repeat while held.
+        if (GetKeyDown(Key.Tab))
+        {
+            m.Move = GetKey(Key.LeftShift) || GetKey(Key.RightShift) ? NavMove.Previous : NavMove.Next;
+            return;
+        }
+        var held = HeldDirection();
+        if (held == NavMove.None) { _repeatMove = NavMove.None; m.Move = NavMove.None; return; }
+        if (held != _repeatMove)
+        {
+            _repeatMove = held;
+            _repeatAt = _clock + RepeatDelay;
+            m.Move = held;
+            return;
+        }
+        if (_clock >= _repeatAt)
+        {
+            _repeatAt = _clock + RepeatInterval;
+            m.Move = held;
+            return;
+        }
+        m.Move = NavMove.None;
+    }
+
+    /// <summary>The direction the arrow keys, d-pads and sticks hold; the latest pressed arrow wins a tie.</summary>
+    NavMove HeldDirection()
+    {
+        // A key tapped within the frame counts as held for it.
+        if (GetKey(Key.Up) || GetKeyDown(Key.Up)) return NavMove.Up;
+        if (GetKey(Key.Down) || GetKeyDown(Key.Down)) return NavMove.Down;
+        if (GetKey(Key.Left) || GetKeyDown(Key.Left)) return NavMove.Left;
+        if (GetKey(Key.Right) || GetKeyDown(Key.Right)) return NavMove.Right;
+        if (AnyPadHeld(PadButton.DPadUp)) return NavMove.Up;
+        if (AnyPadHeld(PadButton.DPadDown)) return NavMove.Down;
+        if (AnyPadHeld(PadButton.DPadLeft)) return NavMove.Left;
+        if (AnyPadHeld(PadButton.DPadRight)) return NavMove.Right;
+        for (int p = 0; p < MaxPads; p++)
+        {
+            var s = _stickFed[p];
+            if (MathF.Abs(s.Y) >= StickNavThreshold && MathF.Abs(s.Y) >= MathF.Abs(s.X)) return s.Y > 0 ? NavMove.Up : NavMove.Down;
+            if (MathF.Abs(s.X) >= StickNavThreshold) return s.X > 0 ? NavMove.Right : NavMove.Left;
+        }
+        return NavMove.None;
     }
 }

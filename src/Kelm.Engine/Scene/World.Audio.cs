@@ -32,6 +32,9 @@ public sealed partial class World
         }
     }
 
+    /// <summary>The player's volumes and the game's ducking and muting, applied by the backend.</summary>
+    public AudioMix Mix { get; } = new();
+
     /// <summary>The enabled audio sources of this world, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
 

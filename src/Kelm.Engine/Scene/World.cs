@@ -396,7 +396,7 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(realDelta);
 
         long t0 = Stopwatch.GetTimestamp();
-        Input.Snapshot();                                                   // 1
+        Input.Snapshot(Time.UnscaledDeltaTime);                             // 1
         _probe?.Mark(FrameSection.Input, null, null);
         ProcessUI();
         _probe?.Mark(FrameSection.UI, null, null);

@@ -46,6 +46,13 @@ public interface IWindowControl
 
     /// <summary>The monitor's refresh rate in frames a second (60 when it does not say).</summary>
     int RefreshRate { get; }
+
+    /// <summary>Frame pacing: vertical sync on or off, and the most frames a second (0: the monitor's refresh rate,
+    /// below 0: no cap).</summary>
+    void SetFramePacing(bool vsync, int frameCap);
+
+    /// <summary>Closes the window at the end of this frame; the game exits as when the window is closed.</summary>
+    void Quit();
 }
 
 public interface IUrlOpener
@@ -156,6 +163,12 @@ public sealed class EngineServices
 
     /// <summary>The window, when there is one.</summary>
     public IWindowControl? Window { get; set; }
+
+    /// <summary>The window's focus as the host reports it (always present without a window).</summary>
+    public WindowFocus Focus { get; } = new();
+
+    /// <summary>A pad's rumble; null when nothing can rumble.</summary>
+    public IRumble? Rumble { get; set; }
 
     /// <summary>The user's data folder: saves and the files of the platform services.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();

@@ -41,3 +41,10 @@ public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClic
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>A focused control pressed from the keyboard or a pad (Enter, Space, pad south).</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(); }
+
+/// <summary>A focused control that takes some directions itself (a slider along its axis, a choice left and right)
+/// instead of moving the focus. Returns false to let the focus move.</summary>
+public interface INavigationStepHandler : IEventSystemHandler { bool OnNavigateStep(NavMove move); }

@@ -33,8 +33,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Drawing scale while pressed (1 for none).</summary>
     public float PressedScale = 0.94f;
 
+    /// <summary>The control the keyboard and pad focus start on when its screen opens.</summary>
+    public bool NavDefault;
+
     internal bool Pressed;
     internal bool Hovered;
+    internal bool Focused;
+    float _flash;
     internal float VisualScale = 1f;
     internal Color Tint = Color.White;
     bool _tintInit;
@@ -55,6 +60,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         Pressed = false;
         Hovered = false;
+        _flash = 0;
         VisualScale = 1f;
         World.UI.Unregister(this);
     }
@@ -65,8 +71,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     Color TargetTint()
     {
         if (!IsInteractable()) return Colors.DisabledColor;
-        return Pressed ? Colors.PressedColor : Hovered ? Colors.HighlightedColor : Colors.NormalColor;
+        return Pressed || _flash > 0 ? Colors.PressedColor : Hovered || (Focused && World.UI.FocusVisible) ? Colors.HighlightedColor : Colors.NormalColor;
     }
+
+    /// <summary>Shows the press feedback briefly, as for a key or pad press.</summary>
+    internal void FlashPress() => _flash = 0.12f;
 
     /// <summary>Advances the press feedback by <paramref name="dt"/> real seconds.</summary>
     internal void Animate(float dt)
@@ -75,7 +84,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!_tintInit) { Tint = target; _tintInit = true; }
         float k = Colors.FadeDuration <= 0 ? 1 : Math.Clamp(dt / Colors.FadeDuration, 0, 1);
         Tint = Color.Lerp(Tint, target, k);
-        float s = Pressed && IsInteractable() ? PressedScale : 1f;
+        if (_flash > 0) _flash -= dt;
+        float s = (Pressed || _flash > 0) && IsInteractable() ? PressedScale : 1f;
         float ks = Math.Clamp(dt / 0.06f, 0, 1);
         VisualScale += (s - VisualScale) * ks;
         if (MathF.Abs(VisualScale - s) < 1e-3f) VisualScale = s;
@@ -90,12 +100,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerUp(PointerEventData e) => Pressed = false;
 }
 
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>Raised when the button is clicked (pressed and released over it while interactable).</summary>
     public readonly UIEvent OnClick = new();
 
     public void OnPointerClick(PointerEventData e) => Click();
+
+    public void OnSubmit() => Click();
 
     /// <summary>Clicks the button from code, as a tap would (when it is interactable).</summary>
     public void Click()
@@ -106,7 +118,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 }
 
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     [SerializeField] bool _isOn;
     [SerializeField] ToggleGroup? _group;
@@ -177,7 +189,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Graphic is not null && !Graphic.IsGone) Graphic.Enabled = _isOn;
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => OnSubmit();
+
+    public void OnSubmit()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         World.UI.RaiseClicked(this);
@@ -249,7 +263,7 @@ public sealed class ToggleGroup : Behaviour
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between MinValue and MaxValue picked by dragging along the slider's handle area.</summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, INavigationStepHandler
 {
     [SerializeField] float _value;
 
@@ -280,6 +294,24 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    /// <summary>The directions along a focused slider's axis move it by a tenth of its range (one, for whole
+    /// numbers): right or up towards the end its direction names as growing.</summary>
+    public bool OnNavigateStep(NavMove move)
+    {
+        if (!IsInteractable()) return false;
+        int direction = (move, Vertical) switch
+        {
+            (NavMove.Right, false) or (NavMove.Up, true) => 1,
+            (NavMove.Left, false) or (NavMove.Down, true) => -1,
+            _ => 0,
+        };
+        if (direction == 0) return false;
+        float step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        if (Reversed) direction = -direction;
+        Value = _value + direction * step;
+        return true;
+    }
 
     void Set(float v, bool notify)
     {

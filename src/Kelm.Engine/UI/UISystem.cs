@@ -28,7 +28,7 @@ public struct UIDrawItem
     public Canvas Canvas;
 }
 
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -52,7 +52,8 @@ public sealed class UISystem
     /// widget's own handlers run: one place for the click sound of every control.</summary>
     public event Action<Selectable>? Clicked;
 
-    internal void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
+    /// <summary>Reports a click of a control made outside the engine (a game's own control), for the click sound.</summary>
+    public void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
 
     /// <summary>Pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -82,9 +83,17 @@ public sealed class UISystem
     internal void Register(Selectable s)
     {
         if (!_selectables.Contains(s)) _selectables.Add(s);
+        _selectableSerial++;
     }
 
-    internal void Unregister(Selectable s) => _selectables.Remove(s);
+    internal void Unregister(Selectable s)
+    {
+        _selectables.Remove(s);
+        _selectableSerial++;
+    }
+
+    /// <summary>Grows whenever a control is enabled or disabled.</summary>
+    int _selectableSerial;
 
     void SortCanvases()
     {
@@ -117,6 +126,7 @@ public sealed class UISystem
         else if (input.PointerHeld && PressIsOverUI && delta != Vector2.Zero) Move(pos);
         if (input.PointerUp) Release(pos);
         if (!input.PointerHeld && (delta != Vector2.Zero || input.PointerUp)) Hover(pos);
+        Navigate(input);
 
         float dt = _world.Time.UnscaledDeltaTime;
         for (int i = _selectables.Count - 1; i >= 0; i--)

@@ -74,6 +74,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         SingleMono<GlobalUI3D>.Instance.Init();                                          // 6
         AdsInit();                                                                       // 7
         SingleMono<SceneManager>.Instance.Init();                                        // 8
+        SingleMono<PauseController>.Instance.Init();
     }
 
     /// <summary>Height in canvas units of the placeholder banner for a screen <paramref name="screenHeight"/> pixels high.</summary>

@@ -115,7 +115,7 @@ public sealed class GameHost : IDisposable
                 DataDirectory = options.DataDirectory,
                 SettingsDirectory = settingsFolder,
                 LogDirectory = logFolder,
-                SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : SystemLanguageNames.FromEnvironment(),
+                SystemLanguage = options.Language is { } l ? SystemLanguageNames.Parse(l) : StartLanguage(settingsFolder),
                 Clock = options.Clock ?? new SystemClock(),
                 Screen = options.Screen ?? new FixedScreen(720, 1280),
                 Culture = options.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
@@ -149,6 +149,12 @@ public sealed class GameHost : IDisposable
         }
         options.Configure?.Invoke(World);
     }
+
+    /// <summary>The language the player chose in the settings (it stands in for the device's), else the OS's.</summary>
+    static string StartLanguage(string settingsFolder) =>
+        new SettingsPeek(settingsFolder).GetString(PlayerSettings.LanguageKey) is { Length: > 0 } chosen
+            ? SystemLanguageNames.Parse(chosen)
+            : SystemLanguageNames.FromEnvironment();
 
     void AttachPlatform(GameOptions options)
     {

@@ -1,4 +1,4 @@
-// What the match reads of the desktop's keys and of the UI under the pointer.
+// What the match reads of the player's slot (keyboard, pads) and of the UI under the pointer.
 using System.Numerics;
 using Kelm.Engine;
 
@@ -6,18 +6,18 @@ namespace Kelm.Game;
 
 public static class MatchInput
 {
-    /// <summary>The walking direction the arrow keys or WASD hold, in screen axes (x right, y up), unit length
-    /// or zero.</summary>
+    /// <summary>The player's slot: the keyboard's walking keys (arrows and WASD unless rebound) and every pad.</summary>
+    public const int PlayerSlot = 0;
+
+    /// <summary>The walking direction the player's slot holds, in screen axes (x right, y up), unit length or zero.</summary>
     public static Vector2 KeyDirection(InputState input)
     {
-        float x = 0, y = 0;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) x += 1;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) x -= 1;
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) y += 1;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) y -= 1;
-        var d = new Vector2(x, y);
+        var d = input.Slot(PlayerSlot).Walk;
         return d == Vector2.Zero ? d : Vector2.Normalize(d);
     }
+
+    /// <summary>The strike key (Space unless rebound) or a pad's south button went down this frame.</summary>
+    public static bool StrikeDown(InputState input) => input.Slot(PlayerSlot).StrikeDown;
 
     /// <summary>Whether the pointer is over a UI element that takes input; such presses belong to the UI.</summary>
     public static bool PointerOverUI(World world) => world.UI.PointerDownOverUI;

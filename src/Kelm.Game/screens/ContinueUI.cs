@@ -82,9 +82,16 @@ public sealed class ContinueUI : UIBase
 
     public void OnOffBut()
     {
+        EndMatch();
+        Close();
+    }
+
+    /// <summary>The match ends without a winner: the main menu opens and the match is cleared (the offer declined,
+    /// or the match left from the pause panel).</summary>
+    public static void EndMatch()
+    {
         ScreenParts.Canvas.OpenUI("MainUI", UILayer.Middle);
         SingleMono<SceneManager>.Instance.RecyclePanet();
-        Close();
     }
 
     public override void Close()

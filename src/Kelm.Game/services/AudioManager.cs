@@ -15,6 +15,10 @@ public sealed class AudioManager : SingleMono<AudioManager>
 
     public const string TablePath = "Datas/AudioData";
 
+    /// <summary>The output of the music (the looping entries): the player's music volume applies to it, the effects
+    /// volume to everything else.</summary>
+    public readonly AudioMixerGroup musicGroup = new(AudioMix.MusicGroup);
+
     /// <summary>Puts a listener on the manager, loads the sound table and makes a source for every entry.</summary>
     public void InitAudio()
     {
@@ -42,7 +46,7 @@ public sealed class AudioManager : SingleMono<AudioManager>
             source.playOnAwake = false;
             source.clip = s.clip;
             source.loop = s.loop;
-            source.outputAudioMixerGroup = mixerGroup;
+            source.outputAudioMixerGroup = s.loop ? musicGroup : mixerGroup;
         }
     }
 

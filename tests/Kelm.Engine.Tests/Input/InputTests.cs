@@ -1,0 +1,117 @@
+// The input snapshot: key taps within one frame, the player slot from bound keys and pads, menu navigation with
+// its repeat, and the key bindings' rules.
+using System.Numerics;
+using Kelm.Engine;
+
+namespace Kelm.Engine.Tests.Input;
+
+public class InputTests
+{
+    const float Frame = 1f / 60f;
+
+    static (World w, InputState i) Make()
+    {
+        var w = new World();
+        return (w, w.Input);
+    }
+
+    [Fact]
+    public void AKeyTappedWithinOneFrame_GoesDownThisFrame_AndUpTheNext()
+    {
+        var (w, input) = Make();
+        input.FeedKey(Key.Space, true);
+        input.FeedKey(Key.Space, false);
+        input.FeedKey(Key.Space, true); // a second tap, still before the frame
+        input.FeedKey(Key.Space, false);
+        var seen = new List<(bool down, bool held, bool up)>();
+        for (int f = 0; f < 5; f++)
+        {
+            w.Tick(Frame);
+            seen.Add((input.GetKeyDown(Key.Space), input.GetKey(Key.Space), input.GetKeyUp(Key.Space)));
+        }
+        Assert.Equal([(true, true, false), (false, false, true), (true, true, false), (false, false, true), (false, false, false)], seen);
+        w.Dispose();
+    }
+
+    [Fact]
+    public void Slot_AddsBoundKeysAndPads_AndReadsEmptyWhileSuspended()
+    {
+        var (w, input) = Make();
+        input.FeedKey(Key.D, true);
+        input.FeedKey(Key.W, true);
+        w.Tick(Frame);
+        var walk = input.Slot(0).Walk;
+        Assert.Equal(1f, walk.Length(), 3);
+        Assert.True(walk.X > 0.7f && walk.Y > 0.7f);
+        input.FeedKey(Key.D, false);
+        input.FeedKey(Key.W, false);
+        input.FeedPadConnected(0, true);
+        input.FeedPadStick(0, new Vector2(-0.2f, 0f)); // inside the dead zone
+        input.FeedPadButton(0, PadButton.South, true);
+        w.Tick(Frame);
+        Assert.Equal(Vector2.Zero, input.Slot(0).Walk);
+        Assert.True(input.Slot(0).StrikeDown);
+        Assert.Equal(InputDevice.Gamepad, input.LastDevice);
+
+        input.SuspendSlots(true);
+        input.FeedPadStick(0, new Vector2(-1f, 0f));
+        w.Tick(Frame);
+        Assert.Equal(Vector2.Zero, input.Slot(0).Walk);
+        input.SuspendSlots(false);
+        Assert.Equal(Vector2.Zero, input.Slot(0).Walk); // this frame's press resumed; it is not the fight's
+        w.Tick(Frame);
+        Assert.Equal(new Vector2(-1f, 0f), input.Slot(0).Walk);
+        w.Dispose();
+    }
+
+    [Fact]
+    public void HeldArrow_MovesOnce_ThenRepeats()
+    {
+        var (w, input) = Make();
+        input.FeedKey(Key.Down, true);
+        int moves = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            w.Tick(Frame);
+            if (input.Menu.Move == NavMove.Down) moves++;
+        }
+        // At once, then after the repeat delay (0.38 s) every 0.11 s: 1 + 6 in a second.
+        Assert.InRange(moves, 6, 8);
+        input.FeedKey(Key.Down, false);
+        input.FeedKey(Key.LeftShift, true);
+        input.FeedKey(Key.Tab, true);
+        w.Tick(Frame);
+        Assert.Equal(NavMove.Previous, input.Menu.Move);
+        w.Dispose();
+    }
+
+    [Theory]
+    // action, key bound, expected main and second key of that action, the action that lost the key (or none)
+    [InlineData(BindAction.Strike, Key.J, Key.J, Key.Space, null)]
+    [InlineData(BindAction.Strike, Key.W, Key.W, Key.Space, BindAction.Up)]  // W leaves "up"
+    [InlineData(BindAction.Up, Key.W, Key.W, Key.Up, null)]                  // the second key becomes the main one
+    [InlineData(BindAction.Pause, Key.Escape, Key.P, Key.None, null)]        // reserved: refused
+    public void Bind_GivesEachKeyOnePlace(BindAction action, Key key, Key main, Key second, BindAction? lost)
+    {
+        var b = new KeyBindings();
+        b.Bind(action, key);
+        Assert.Equal((main, second), (b.Get(action, 0), b.Get(action, 1)));
+        if (lost is { } l) Assert.True(b.Get(l, 0) != key && b.Get(l, 1) != key);
+        var copy = new KeyBindings();
+        Assert.True(copy.Parse(b.ToString()));
+        Assert.Equal(b.ToString(), copy.ToString());
+    }
+
+    [Theory]
+    [InlineData("Strike=Nope,None;Jump=J,K", false)]
+    [InlineData("Strike=Escape,None", false)]
+    [InlineData("Up=J,J", false)]
+    [InlineData("", true)]
+    public void Parse_KeepsDefaultsForWhatItCannotRead(string text, bool clean)
+    {
+        var b = new KeyBindings();
+        Assert.Equal(clean, b.Parse(text));
+        Assert.Equal(Key.Space, b.Get(BindAction.Strike, 0));
+        Assert.NotEqual(b.Get(BindAction.Up, 0), b.Get(BindAction.Up, 1));
+    }
+}
