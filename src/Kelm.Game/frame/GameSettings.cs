@@ -131,7 +131,7 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            SafeFile.WriteAtomic(_path, JsonSerializer.SerializeToUtf8Bytes(_root, new JsonSerializerOptions { WriteIndented = true }), SafeFile.Private);
+            SafeFile.WriteAtomic(_path, JsonBytes.Of(_root), SafeFile.Private);
             if (_writes.Succeed() is { } back) _log.Info(back);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
