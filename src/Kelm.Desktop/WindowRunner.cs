@@ -309,7 +309,7 @@ public static class WindowRunner
                 wasFighting = fighting;
                 world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
             }
-            stats?.EndFrame(fighting, scene.DrawCalls);
+            stats?.EndFrame(fighting, scene.DrawCalls, scene.Triangles);
             window.Follow();
             if (last) break;
         }
