@@ -5,6 +5,7 @@ using Kelm.Engine;
 
 namespace Kelm.Desktop.Tests;
 
+[Collection(HeavyProcessCollection.Name)]
 public class CrashSafetyTests
 {
     [Fact]
