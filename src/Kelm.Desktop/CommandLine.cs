@@ -6,6 +6,7 @@ namespace Kelm.Desktop;
 public sealed class CommandLine
 {
     public bool Help;
+    public bool Version;
     public bool Headless;
     public float? RunFor;
     public int? Seed;
@@ -43,6 +44,7 @@ public sealed class CommandLine
 
         usage: kelm [options]     (an option's value may follow it or be joined to it: --seed 5, --seed=5)
           --help                 show this help
+          --version              show the version and the commit it was built from
           --headless             run without a window (fixed 1/60 s frames, as fast as possible)
           --run-for SECONDS      stop after this many seconds of game frames
           --seed N               seed the shared random generator
@@ -109,6 +111,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f, MaxRunFor); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;

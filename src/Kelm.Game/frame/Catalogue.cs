@@ -14,11 +14,13 @@ public sealed class GameInfoData : DataAsset
     public int DefualtPlayerRoleCollarIndex;
     public int DefualtPlayerRoleWeaponIndex;
     public string DefualtPlayerName = "";
+    /// <summary>"Default sound": whether the sound switch starts on for a new installation.</summary>
     public bool DefualtSound;
     public bool DefualtVibration;
     /// <summary>Seconds the boot screen's loading bar takes.</summary>
     public float BootScreenLoadTiem = 3f;
     public List<int> AwardProgresss = new();
+    /// <summary>"Game time length": a match length in seconds; nothing reads it.</summary>
     public int GameTimeLenght;
     public int ReviveRewardTime = 5;
     public float PlayerScaleRate;
