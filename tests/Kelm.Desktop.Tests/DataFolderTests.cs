@@ -160,7 +160,7 @@ public class DataFolderTests
         try
         {
             var lines = new List<string>();
-            using var first = StartCollecting(lines, "--headless", "--run-for", "120", "--data-dir", data);
+            using var first = StartCollecting(lines, "--headless", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
             try
             {
                 WaitForLine(first, lines, $"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting");
@@ -193,8 +193,8 @@ public class DataFolderTests
         try
         {
             var lines = new List<string>();
-            using var p = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", "120", "--data-dir", data);
-            WaitForLine(p, lines, "store-probe ", count: 20); // some frames of play, each saving
+            using var p = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
+            WaitForLine(p, lines, "store-probe ", count: 5); // some frames of play, saved
             using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(p.WaitForExit(Timeout), "kelm did not stop");
             p.WaitForExit();

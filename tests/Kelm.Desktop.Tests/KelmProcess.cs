@@ -22,6 +22,10 @@ internal static class KelmProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "kelm.dll");
 
+    /// <summary>A --run-for for a headless run that the test ends itself (a kill, a signal): headless frames run flat
+    /// out, two minutes of play in a few seconds of real time, so a shorter run could end on its own first.</summary>
+    public const string UntilStopped = "100000";
+
     public static KelmResult Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, verbose: true, args);
 
     /// <summary>As a player starts it: in the window the terminal gets warnings and errors only (no --verbose).</summary>
