@@ -22,6 +22,8 @@ public sealed class CommandLine
     public string? PlaySound;
     public bool Demo;
     public string? Screenshot;
+    public string? Shots;
+    public bool SoundLog;
     public int? MatchLevel;
     public bool Bot;
     public bool Offline;
@@ -58,8 +60,10 @@ public sealed class CommandLine
                                  keeps every line, and headless runs print them all)
           --mute                 no sound
           --play-sound NAME      developer: start the sound table entry NAME at once
+          --sound-log            developer: log every sound started, with its time
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
+          --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
@@ -133,6 +137,8 @@ public sealed class CommandLine
                 case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--shots": c.Shots = Next(); break;
+                case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;

@@ -56,6 +56,7 @@ public static class Program
             options.UseFolders(DataFolders.ForThisUser().TakeOver(DataFolders.EarlierFolder(Environment.GetEnvironmentVariable, home), options.StartupNotes));
         }
         RaylibAudio.StartSound = cl.PlaySound;
+        RaylibAudio.LogPlays = cl.SoundLog;
         try
         {
             return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);

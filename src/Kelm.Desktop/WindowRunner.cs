@@ -217,6 +217,7 @@ public static class WindowRunner
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false, wasFighting = false, timeUp = false;
+        var shots = cl.Shots is { } prefix ? new MatchShots(prefix) : null;
 
         while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -285,6 +286,8 @@ public static class WindowRunner
 
             bool last = timeUp = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
+            if (shots?.Due(world) is { } shotPath) SaveScreenshot(shotPath, world.Log);
+            if (shots is { Done: true }) last = true;
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;

@@ -119,6 +119,9 @@ public class Camera : Behaviour, IRenderItem
     public bool Orthographic;
     /// <summary>Half the visible height in world units when <see cref="Orthographic"/>.</summary>
     public float OrthographicSize = 5f;
+    /// <summary>World offset added to the camera's position when drawing only (a shake): the camera's transform,
+    /// its rays and screen points do not see it.</summary>
+    [NonSerialized] public System.Numerics.Vector3 DrawOffset;
 
     int IRenderItem.RegistryIndex { get; set; } = -1;
 

@@ -44,6 +44,8 @@ public sealed class LevelSerialization
     public Color CameColor = new(0.5f, 0.7f, 0.9f);
     /// <summary>The computer-fighter body template of this level.</summary>
     public AI AiS = new();
+    /// <summary>The arena's name, as a key of the language table (its Chinese text).</summary>
+    public string Name = "";
 }
 
 /// <summary>The language table ("Datas/LanguageData").</summary>

@@ -164,6 +164,7 @@ public sealed class IkRagdoll : Behaviour
     public void SetHands(bool a, string? name)
     {
         if (_weaponScript is not null && _weaponScript.Item is not null) _weaponScript.Item.Enabled = a;
+        if (a) FightFeel.Swung(this);
         if (name is not null && keyValueHands.TryGetValue(name, out var fist))
         {
             SetFist(fist, a);
@@ -225,6 +226,7 @@ public sealed class IkRagdoll : Behaviour
             rigidbodies[i].AngularVelocity = Vector3.Zero;
         }
         if (body is not null) BobyAddForce(body, force);
+        FightFeel.Struck(this, body);
         if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.ReportKnockDown(this);
     }
 
