@@ -83,6 +83,11 @@ public partial class Rigidbody : Component
     protected internal override void Awake() => World.Physics.Register(this);
     protected internal override void OnDestroy() => Scene?.Unregister(this);
 
+    /// <summary>While switched off: the body kept for when the object is switched on again is let go, so the next
+    /// switch-on makes a new one, as a fresh copy would. Used where a replay must find the same bodies in the same
+    /// order as the recording did, whatever ran before.</summary>
+    public void ForgetKeptBody() => Scene?.ForgetParked(this);
+
     // ---- state and operations ------------------------------------------------------------------
 
     /// <summary>World velocity of the centre of mass. For a kinematic body: the velocity its following of the
