@@ -56,6 +56,8 @@ public sealed partial class PhysicsScene
     /// for an object switched on the first time (not at the next step, after every body made in between).</summary>
     internal void Reactivated(Rigidbody rb)
     {
+        if (!rb.Renewed) return;
+        rb.Renewed = false;
         if (rb.Registered && !_disposed && rb.Body is null) CreateBody(rb);
     }
 
@@ -93,6 +95,7 @@ public sealed partial class PhysicsScene
         // switched on. The body and those colliders also go to the end of the registration order with a new id, as if
         // they had just been made: steps visit bodies and colliders in that order.
         ForgetSpareShapes(rb.Transform);
+        rb.Renewed = true;
         if (rb.Registered)
         {
             _bodies.Remove(rb);

@@ -44,6 +44,8 @@ public partial class Rigidbody : Component
     /// <summary>The Jitter body kept while the object is switched off (static, without shapes): switched on again,
     /// the body takes it back instead of Jitter making a new one.</summary>
     internal Jitter2.Dynamics.RigidBody? ParkedBody;
+    /// <summary>Its kept body was let go (<see cref="ForgetKeptBody"/>): the next switch-on makes the body at once.</summary>
+    internal bool Renewed;
     internal PhysicsScene? Scene;
     internal bool Registered;
     internal int Id;

@@ -396,6 +396,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDelta);
+        InFrame = true;
 
         long t0 = Stopwatch.GetTimestamp();
         Input.Snapshot(Time.UnscaledDeltaTime);                             // 1
@@ -432,6 +433,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
         _store?.Commit();
         PastPhysics = false;
+        InFrame = false;
         _probe?.Mark(FrameSection.EndOfFrame, null, null);
         long t7 = Stopwatch.GetTimestamp();
         double k = 1000.0 / Stopwatch.Frequency;
@@ -457,6 +459,9 @@ public sealed partial class World : IDisposable
         get => _physicsCarry;
         set => _physicsCarry = value;
     }
+
+    /// <summary>True while a frame runs (from its clock's advance to its end); false between frames.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>True from this frame's physics step to the frame's end: something started now would miss the step
     /// that a start before it (in the UI's or the dispatcher's turn, or between frames) takes part in.</summary>

@@ -91,6 +91,8 @@ public sealed class MatchReplays
         LastRecording = data;
         if (data.Frames.Length == 0) return;
         LastReplay = Save(data);
+        if (LastReplay is not null)
+            _world.Log.Info($"replay kept: {Path.GetFileName(LastReplay)} ({data.Frames.Length} frames, {data.Steps} steps, checksum {data.FinalChecksum:x8})");
     }
 
     string? Save(ReplayData data)

@@ -6,7 +6,9 @@ using Kelm.Engine;
 
 namespace Kelm.Game;
 
-public sealed record MatchSetup(int Level, int Hat, int Decorate, Color BodyColour, int Seed, float PhysicsCarry)
+/// <param name="BetweenFrames">The match was started between two frames (a test, a tool), not in a frame's UI or
+/// dispatcher turn: its first frame's game time comes after its start, and so its timed calls fall a frame apart.</param>
+public sealed record MatchSetup(int Level, int Hat, int Decorate, Color BodyColour, int Seed, float PhysicsCarry, bool BetweenFrames = false)
 {
     const byte Version = 1;
 
@@ -15,7 +17,7 @@ public sealed record MatchSetup(int Level, int Hat, int Decorate, Color BodyColo
     {
         var colour = SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.PlayerMaterial is { } m ? m.Color : Color.White;
         return new MatchSetup(GameState.CurrentLevel, GameState.Hat, GameState.Decorate, colour,
-            unchecked((int)world.Random.NextUInt()), world.PhysicsCarry);
+            unchecked((int)world.Random.NextUInt()), world.PhysicsCarry, !world.InFrame);
     }
 
     public byte[] ToBytes()
@@ -33,6 +35,7 @@ public sealed record MatchSetup(int Level, int Hat, int Decorate, Color BodyColo
             w.Write(BodyColour.A);
             w.Write(Seed);
             w.Write(PhysicsCarry);
+            w.Write(BetweenFrames);
         }
         return s.ToArray();
     }
@@ -45,7 +48,7 @@ public sealed record MatchSetup(int Level, int Hat, int Decorate, Color BodyColo
             using var r = new BinaryReader(new MemoryStream(bytes));
             if (r.ReadByte() != Version) return null;
             return new MatchSetup(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(),
-                new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), r.ReadInt32(), r.ReadSingle());
+                new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), r.ReadInt32(), r.ReadSingle(), r.ReadBoolean());
         }
         catch (EndOfStreamException) { return null; }
     }

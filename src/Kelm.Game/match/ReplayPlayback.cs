@@ -180,7 +180,9 @@ public sealed class ReplayPlayback
         {
             _started = true;
             var setup = Setup;
-            _world.Dispatcher.Post(() => _director.Show(setup, replay: true));
+            // Started where the live match was: before the frame, or in its dispatcher's turn (as a menu button does).
+            if (setup.BetweenFrames) _director.Show(setup, replay: true);
+            else _world.Dispatcher.Post(() => _director.Show(setup, replay: true));
         }
         // Marks before this frame: a revive is played in a frame of standing time, as it was.
         while (_markIndex < Data.Marks.Length && Data.Marks[_markIndex].Frame <= _next)
