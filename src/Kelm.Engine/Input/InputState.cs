@@ -143,6 +143,14 @@ public sealed class InputState
 
     static Vector2 Grid(Vector2 p) => new(MathF.Round(p.X * PointerGrid) / PointerGrid, MathF.Round(p.Y * PointerGrid) / PointerGrid);
 
+    float _wheelFed;
+
+    /// <summary>Host side: the mouse wheel turned by <paramref name="notches"/> (positive away from the user).</summary>
+    public void FeedWheel(float notches) => _wheelFed += notches;
+
+    /// <summary>Wheel notches turned since the last frame.</summary>
+    public float Wheel { get; private set; }
+
     /// <summary>What the simulation reads of this frame (finished after the UI has seen the pointer).</summary>
     public PlayInput Play { get; } = new();
 
@@ -204,6 +212,8 @@ public sealed class InputState
     internal void Snapshot(float realDelta)
     {
         _clock += realDelta > 0 ? realDelta : 0;
+        Wheel = _wheelFed;
+        _wheelFed = 0;
         SnapshotPointer();
         SnapshotKeys();
         SnapshotPads();

@@ -201,8 +201,14 @@ public sealed class MatchReplays
         if (ended is not null) playback.Ended += ended;
         Playback = playback;
         playback.Begin();
+        if (paced) ReplayControls.Attach(_world, playback);
         return playback;
     }
+
+    /// <summary>"Watch replay" of a result screen or the defeat banner: the last match again, paced in the window (as
+    /// fast as frames come headless), or only the seconds around its deciding moment at x0.25
+    /// (<paramref name="highlight"/>). Null when there is no match to watch.</summary>
+    public ReplayPlayback? WatchLast(bool highlight = false) => PlayLast(paced: _world.Services.Window is not null, highlight);
 
     /// <summary>Plays the last match again (the result screens' "Watch replay").</summary>
     public ReplayPlayback? PlayLast(bool paced, bool highlight = false)

@@ -11,6 +11,8 @@ public sealed class EndUI : UIBase
     public Text? DoubieText;
     public Button? CoinBut;
     public Text? CoinText;
+    /// <summary>Child "ReplayBut": the match just won, watched again; the screen comes back as it was.</summary>
+    public Button? ReplayBut;
 
     public const int Prize = 100;
     public const int DoublePrize = 200;
@@ -23,6 +25,8 @@ public sealed class EndUI : UIBase
         CoinBut = ScreenParts.Get<Button>(Transform, "GetCoinBut", Owner);
         DoubieBut?.OnClick.AddListener(OnDoubieCoin);
         CoinBut?.OnClick.AddListener(OnCoin);
+        ReplayBut = ScreenParts.Get<Button>(Transform, "ReplayBut", Owner);
+        ReplayBut?.OnClick.AddListener(OnReplay);
         DoubieText = ScreenParts.FirstChildText(DoubieBut?.Transform, Owner);
         CoinText = ScreenParts.FirstChildText(CoinBut?.Transform, Owner);
         if (DoubieText is not null) DoubieText.Value = "200";
@@ -54,6 +58,8 @@ public sealed class EndUI : UIBase
         CoinUI.Instance?.SetCoin(Prize);
         Close();
     }
+
+    public void OnReplay() => SingleMono<SceneManager>.Instance.Replays.WatchLast();
 
     public void OnDoubieCoin() => Single<RewardClass>.Instance.PlayReward(RewardCallback);
 
