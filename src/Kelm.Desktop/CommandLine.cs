@@ -6,6 +6,7 @@ namespace Kelm.Desktop;
 public sealed class CommandLine
 {
     public bool Help;
+    public bool Version;
     public bool Headless;
     public float? RunFor;
     public int? Seed;
@@ -21,6 +22,8 @@ public sealed class CommandLine
     public string? PlaySound;
     public bool Demo;
     public string? Screenshot;
+    public string? Shots;
+    public bool SoundLog;
     public int? MatchLevel;
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
     public string? Replay;
@@ -45,6 +48,7 @@ public sealed class CommandLine
 
         usage: kelm [options]     (an option's value may follow it or be joined to it: --seed 5, --seed=5)
           --help                 show this help
+          --version              show the version and the commit it was built from
           --headless             run without a window (fixed 1/60 s frames, as fast as possible)
           --run-for SECONDS      stop after this many seconds of game frames
           --seed N               seed the shared random generator
@@ -58,8 +62,10 @@ public sealed class CommandLine
                                  keeps every line, and headless runs print them all)
           --mute                 no sound
           --play-sound NAME      developer: start the sound table entry NAME at once
+          --sound-log            developer: log every sound started, with its time
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
+          --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
           --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
                                  plays as fast as possible and exits 1 when the replay does not match its recording
@@ -113,6 +119,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--run-for": c.RunFor = ParseFloat(a, Next(), 0f, MaxRunFor); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
@@ -134,6 +141,8 @@ public sealed class CommandLine
                 case "--play-sound": c.PlaySound = Next(); break;
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--shots": c.Shots = Next(); break;
+                case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--replay": c.Replay = Next(); break;
                 case "--bot": c.Bot = true; break;

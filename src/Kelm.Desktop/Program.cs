@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cl;
         try
         {
@@ -21,6 +22,11 @@ public static class Program
         if (cl.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            return CommandLine.ExitOk;
+        }
+        if (cl.Version)
+        {
+            Console.Out.WriteLine($"Kelm Brawl {Kelm.Platform.AppVersion.Display}");
             return CommandLine.ExitOk;
         }
         if (cl.Language is { } language && !SystemLanguageNames.IsKnown(language))
@@ -50,6 +56,7 @@ public static class Program
             options.UseFolders(DataFolders.ForThisUser().TakeOver(DataFolders.EarlierFolder(Environment.GetEnvironmentVariable, home), options.StartupNotes));
         }
         RaylibAudio.StartSound = cl.PlaySound;
+        RaylibAudio.LogPlays = cl.SoundLog;
         try
         {
             return cl.Headless ? HeadlessRunner.Run(cl, options) : WindowRunner.Run(cl, options);

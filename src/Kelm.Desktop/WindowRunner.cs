@@ -16,6 +16,7 @@
 // saved as PNG first. The window's size, position and fullscreen are remembered in settings.json at exit.
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Kelm.Desktop.Rendering;
 using Kelm.Engine;
 using Kelm.Game;
@@ -88,7 +89,7 @@ public static class WindowRunner
             return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
-        SetIcon();
+        SetIcon(options.ContentRoot);
         Raylib.SetWindowMinSize(WindowPlacement.MinimumSize, WindowPlacement.MinimumSize);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int fps = player.FrameCap == 0 ? (refresh > 0 ? refresh : 60) : Math.Max(0, player.FrameCap);
@@ -220,6 +221,7 @@ public static class WindowRunner
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false, wasFighting = false;
+        var shots = cl.Shots is { } prefix ? new MatchShots(prefix) : null;
 
         while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -294,6 +296,8 @@ public static class WindowRunner
 
             bool last = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
+            if (shots?.Due(world) is { } shotPath) SaveScreenshot(shotPath, world.Log);
+            if (shots is { Done: true }) last = true;
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;
@@ -340,16 +344,28 @@ public static class WindowRunner
     }
 
     /// <summary>The window's icon, drawn here: a glove-red fist-ball on a sky tile.</summary>
-    static void SetIcon()
+    /// <summary>The window's icon: the game's icon (content/Sprites/AppIcon, the drawing the packages' icons are
+    /// rendered from), painted by the engine at 64 x 64 (about 3 ms). Without it the window keeps the default.</summary>
+    static unsafe void SetIcon(string contentRoot)
     {
-        const int S = 64;
-        var icon = Raylib.GenImageGradientLinear(S, S, 0, new Raylib_cs.Color(120, 190, 245, 255), new Raylib_cs.Color(60, 120, 210, 255));
-        Raylib.ImageDrawCircle(ref icon, S / 2 + 2, S / 2 + 4, 22, new Raylib_cs.Color(20, 30, 60, 90));
-        Raylib.ImageDrawCircle(ref icon, S / 2, S / 2, 22, new Raylib_cs.Color(220, 60, 60, 255));
-        Raylib.ImageDrawCircle(ref icon, S / 2 - 7, S / 2 - 8, 8, new Raylib_cs.Color(255, 140, 130, 255));
-        Raylib.ImageDrawRectangle(ref icon, S / 2 - 14, S / 2 + 12, 28, 6, new Raylib_cs.Color(250, 230, 90, 255));
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        byte[]? pixels;
+        int size;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentRoot, "Sprites", "AppIcon.sprite.json")), ContentStore.JsonOptions);
+            var sprite = SpriteRasterizer.Rasterize(doc.RootElement, out _);
+            (pixels, size) = (sprite.Pixels, sprite.Width);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return;
+        }
+        if (pixels is null) return;
+        fixed (byte* p = pixels)
+        {
+            // GLFW copies the pixels: they need to live only for this call.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Draws a render texture into <paramref name="dest"/> as it is, without blending: its alpha (lowered

@@ -139,6 +139,36 @@ public sealed class AudioTests(XvfbServer x)
         Assert.True(peak < 32767, "the music clips");
     }
 
+    [PulseSoundFact]
+    public void A_fight_is_heard_swings_and_falls_included()
+    {
+        var display = x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+        using var sink = new PulseSink();
+        Assert.True(sink.Problem is null, sink.Problem);
+
+        KelmResult? run = null;
+        var previous = Environment.GetEnvironmentVariable("PULSE_SINK");
+        Environment.SetEnvironmentVariable("PULSE_SINK", sink.Name);
+        short[] pcm;
+        try
+        {
+            pcm = sink.Record(() => run = KelmProcess.Run(display, TimeSpan.FromSeconds(120),
+                "--match", "1", "--bot", "--seed", "3", "--sound-log", "--run-for", "16"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SINK", previous);
+        }
+
+        Assert.True(run!.ExitCode == 0, run.Describe());
+        foreach (var sound in new[] { "Swing", "Fall", "BoxingAttack" })
+            Assert.True(run.Lines.Any(l => l.Contains($"sound: plays \"Sounds/{sound}\"", StringComparison.Ordinal)), $"no {sound} in the fight\n{run.Describe()}");
+        double sum = 0;
+        foreach (var s in pcm) sum += (double)s * s;
+        double rms = Math.Sqrt(sum / Math.Max(1, pcm.Length)) / 32768.0;
+        Assert.True(rms > 0.01, $"the fight is silent (RMS {rms:0.0000})");
+    }
+
     [XvfbFact]
     public void Muted_the_game_opens_no_device_and_says_so_once()
     {

@@ -162,7 +162,7 @@ public class DataFolderTests
             using var first = StartCollecting(lines, "--headless", "--run-for", "120", "--data-dir", data);
             try
             {
-                WaitForLine(first, lines, "Kelm Brawl starting");
+                WaitForLine(first, lines, $"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting");
                 var (code, _, stderr) = Run("--headless", "--run-for", "1", "--data-dir", data);
                 Assert.True(code == 6, $"exit {code}: {stderr}");
                 Assert.True(stderr.Contains($"kelm: the game is already running with the data folder {data};", StringComparison.Ordinal), stderr);

@@ -115,7 +115,7 @@ public sealed partial class PauseWindowTests(XvfbServer x)
 
             using (var again = new RunningKelm(Display, "--data-dir", dataDir, "--mute", "--run-for", "3"))
             {
-                again.WaitFor("Kelm Brawl starting: language ChineseSimplified", Wait);
+                again.WaitFor($"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting: language ChineseSimplified", Wait);
                 again.WaitFor("window: vertical sync on, at most 30 frames a second", Wait);
                 Assert.Equal(0, again.WaitForExit(Wait));
             }

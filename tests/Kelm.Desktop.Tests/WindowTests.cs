@@ -25,8 +25,8 @@ public sealed class WindowTests(XvfbServer x)
         Assert.InRange(png.Height, 800, 1024 - WindowPlacement.FrameAllowance);
         Assert.Equal(png.Height * 9 / 16, png.Width);
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) >= 8, "the screenshot is blank");
-        // The log file in the data folder holds the same run.
-        Assert.Contains("Kelm Brawl starting", r.LogFile, StringComparison.Ordinal);
+        // The log file in the data folder holds the same run, its first line naming the version.
+        Assert.Contains($"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting", r.LogFile.Split('\n')[0], StringComparison.Ordinal);
         Assert.Empty(r.UnexpectedErrors());
     }
 

@@ -32,6 +32,9 @@ public static class RaylibAudio
     /// <summary>Developer option (--play-sound): the sound table entry to start on the first frame.</summary>
     public static string? StartSound { get; set; }
 
+    /// <summary>Developer option (--sound-log): one log line for every sound started, with the real time it started at.</summary>
+    public static bool LogPlays { get; set; }
+
     /// <summary>True while the device is open and the world plays through it.</summary>
     public static bool Active => s_backend is not null;
 
@@ -131,6 +134,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var v = VoiceOf(source);
         if (v is null) return;
+        if (RaylibAudio.LogPlays) _log.Info($"sound: plays \"{source.clip?.Name}\" at {source.SceneObject.World.Time.RealtimeSinceStartup:0.00} s");
         Apply(source, v);
         if (v.IsMusic)
         {

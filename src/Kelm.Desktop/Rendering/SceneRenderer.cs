@@ -394,8 +394,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var projection = cam.MakeProjection(aspect);
-        _viewProj = cam.ViewMatrix * projection;
-        _eye = cam.Transform.Position;
+        _eye = cam.Transform.Position + cam.DrawOffset;
+        _viewProj = Kelm.Engine.Camera.ViewMatrixFor(_eye, cam.Transform.Rotation) * projection;
         FrustumPlanes(_viewProj, _planes);
         // Pixels on screen of one world unit at clip w = 1 (the distance, for a perspective camera).
         float pixelsPerUnit = 0.5f * height * MathF.Abs(projection.M22);

@@ -12,7 +12,7 @@ using System.Numerics;
 
 namespace Kelm.Engine;
 
-public partial class Animator : Behaviour, ISwapListed
+public class Animator : Behaviour, ISwapListed
 {
     [SerializeField] AnimatorController? _controller;
 

@@ -1,5 +1,6 @@
 // Names by which content files refer to component and record types ("Rigidbody", "GameInfoData").
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kelm.Engine;
@@ -12,6 +13,7 @@ public static class ContentTypes
 
     /// <summary>Registers every public component, data asset and serialisable record of an assembly by its
     /// simple name. A later registration of the same name wins (game types over engine types).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.GameAssembliesKept)]
     public static void RegisterAssembly(Assembly assembly)
     {
         foreach (var t in assembly.GetTypes())

@@ -9,6 +9,7 @@
 //     "template": "Prefabs/AI/MC" }   // this node is a copy of another template, then overridden
 //
 // "#path" values refer to objects of this file's tree, relative to its root ("#" is the root).
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 
@@ -114,6 +115,7 @@ internal static class TemplateLoader
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.GameAssembliesKept)]
     static void AddComponent(SceneObject obj, JsonElement cj, ValueBinder.Context ctx)
     {
         if (!cj.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)

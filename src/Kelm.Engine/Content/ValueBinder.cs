@@ -7,6 +7,7 @@
 // objects, transforms and components inside a template from "#relative/path" (see TemplateLoader).
 // An unknown field name or a value of the wrong shape is a content problem, reported once per file.
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -22,6 +23,7 @@ public static class ValueBinder
         object? Resolve(string path, Type wanted);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.GameAssembliesKept)]
     internal static DataAsset? BindDataAsset(ContentStore store, string resourcePath, Type type, JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException("a data asset must be a JSON object");
@@ -83,6 +85,8 @@ public static class ValueBinder
         return false;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.GameAssembliesKept)]
     static (Type, Action<object, object?>)? FindMember(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -96,6 +100,7 @@ public static class ValueBinder
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.GameAssembliesKept)]
     internal static object? Convert(JsonElement v, Type t, Context ctx, string where)
     {
         try
@@ -109,6 +114,7 @@ public static class ValueBinder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.GameAssembliesKept)]
     static object? ConvertCore(JsonElement v, Type t, Context ctx, string where)
     {
         if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;

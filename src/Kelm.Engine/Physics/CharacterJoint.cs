@@ -6,7 +6,7 @@ using System.Numerics;
 
 namespace Kelm.Engine;
 
-public partial class CharacterJoint : Component
+public class CharacterJoint : Component
 {
     public Rigidbody? ConnectedBody;
     /// <summary>Anchor in this object's local space.</summary>

@@ -6,7 +6,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Kelm.Engine;
 
-public partial class BoxCollider : Collider
+public class BoxCollider : Collider
 {
     public Vector3 Center;
     /// <summary>Full extents.</summary>
@@ -21,7 +21,7 @@ public partial class BoxCollider : Collider
     internal override RigidBodyShape CreateBaseShape(Vector3 dims) => new BoxShape(dims);
 }
 
-public partial class SphereCollider : Collider
+public class SphereCollider : Collider
 {
     public Vector3 Center;
     public float Radius = 0.5f;
@@ -38,7 +38,7 @@ public partial class SphereCollider : Collider
     internal override RigidBodyShape CreateBaseShape(Vector3 dims) => new SphereShape(dims.X);
 }
 
-public partial class CapsuleCollider : Collider
+public class CapsuleCollider : Collider
 {
     public Vector3 Center;
     public float Radius = 0.5f;

@@ -143,27 +143,6 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         return mask;
     }
 
-    /// <summary>Applies a settings record: layer names, pairs of layers that do not touch, gravity, solver.</summary>
-    public void Apply(PhysicsSettings settings)
-    {
-        for (int i = 0; i < settings.Layers.Count && i < LayerCount; i++) SetLayerName(i, settings.Layers[i]);
-        foreach (var pair in settings.IgnoredLayerPairs)
-        {
-            int sep = pair.IndexOf('/');
-            if (sep <= 0) continue;
-            int a = NameToLayer(pair[..sep].Trim()), b = NameToLayer(pair[(sep + 1)..].Trim());
-            if (a < 0 || b < 0)
-            {
-                _world.Log.Warning($"physics settings: unknown layer in \"{pair}\"");
-                continue;
-            }
-            SetLayerCollision(a, b, false);
-        }
-        if (settings.Gravity is { Length: 3 } g) Gravity = new Vector3(g[0], g[1], g[2]);
-        if (settings.SolverIterations > 0) SolverIterations = (settings.SolverIterations, Math.Max(0, settings.RelaxationIterations));
-        if (settings.Substeps > 0) Substeps = settings.Substeps;
-    }
-
     // ---- pairs that never touch ------------------------------------------------------------------
 
     readonly Dictionary<long, int> _ignoredBodies = new();
@@ -305,17 +284,4 @@ internal sealed class ColliderShape : TransformedShape
 
     public ColliderShape(RigidBodyShape shape, Collider collider, in JVector translation, in JMatrix rotation)
         : base(shape, translation, rotation) => Collider = collider;
-}
-
-/// <summary>Physics configuration authored as content: layer names by index, pairs of layer names that never
-/// touch ("Bone/Bone"), gravity and solver settings (0 keeps the default).</summary>
-[Serializable]
-public sealed class PhysicsSettings
-{
-    public List<string> Layers = new();
-    public List<string> IgnoredLayerPairs = new();
-    public float[]? Gravity;
-    public int SolverIterations;
-    public int RelaxationIterations = 4;
-    public int Substeps;
 }

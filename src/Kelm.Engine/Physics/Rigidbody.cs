@@ -25,7 +25,7 @@ public enum RigidbodyConstraints
 
 public enum CollisionDetectionMode { Discrete, Continuous }
 
-public partial class Rigidbody : Component
+public class Rigidbody : Component
 {
     public float Mass = 1f;
     /// <summary>Linear drag per second.</summary>

@@ -49,7 +49,7 @@ public partial class Material : DataAsset
 }
 
 /// <summary>Draws a primitive mesh with the object's world transform (scale included) and a material.</summary>
-public partial class MeshRenderer : Component, IRenderItem
+public class MeshRenderer : Component, IRenderItem
 {
     public PrimitiveMesh Mesh;
 
@@ -107,7 +107,7 @@ public enum CameraClearFlags
 
 /// <summary>A camera looking along its forward (+Z) with +Y up; active cameras draw in order of depth
 /// (lowest first) into the whole game screen.</summary>
-public partial class Camera : Behaviour, IRenderItem
+public class Camera : Behaviour, IRenderItem
 {
     public float Depth;
     public CameraClearFlags ClearFlags;
@@ -119,6 +119,9 @@ public partial class Camera : Behaviour, IRenderItem
     public bool Orthographic;
     /// <summary>Half the visible height in world units when <see cref="Orthographic"/>.</summary>
     public float OrthographicSize = 5f;
+    /// <summary>World offset added to the camera's position when drawing only (a shake): the camera's transform,
+    /// its rays and screen points do not see it.</summary>
+    [NonSerialized] public System.Numerics.Vector3 DrawOffset;
 
     int IRenderItem.RegistryIndex { get; set; } = -1;
 
@@ -198,7 +201,7 @@ public partial class Camera : Behaviour, IRenderItem
 
 /// <summary>The sun: a directional light shining along its object's forward, with a sky/ground ambient.
 /// The first active light is used; without one the renderer uses a default sun from above and behind the camera.</summary>
-public partial class Light : Behaviour, IRenderItem
+public class Light : Behaviour, IRenderItem
 {
     public Color Color = Color.White;
     public float Intensity = 1f;
@@ -216,7 +219,7 @@ public partial class Light : Behaviour, IRenderItem
 /// <summary>A soft dark disc on the ground under an object, so one can read where a fighter stands.
 /// The disc lies on the horizontal plane at <see cref="GroundHeight"/> under <see cref="Target"/> (or this
 /// object), and fades out as the object rises above it; nothing is drawn below the ground.</summary>
-public partial class BlobShadow : Behaviour, IRenderItem
+public class BlobShadow : Behaviour, IRenderItem
 {
     /// <summary>What the shadow sits under (a fighter's hip); none: this object.</summary>
     public Transform? Target;

@@ -4,7 +4,7 @@
 // by not being listed in Parts.
 namespace Kelm.Engine;
 
-public partial class SkinnedMeshRenderer : Component
+public class SkinnedMeshRenderer : Component
 {
     [SerializeField] Material? _sharedMaterial;
     [NonSerialized] Material? _instance;

@@ -1,6 +1,7 @@
 // Which per-frame callbacks a behaviour type overrides, found once per type, so that only
 // behaviours that do work every frame sit on the update lists.
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kelm.Engine;
@@ -18,6 +19,7 @@ internal sealed class BehaviourInfo
         HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.GameAssembliesKept)]
     static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);

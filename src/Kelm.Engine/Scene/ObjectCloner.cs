@@ -8,6 +8,7 @@
 // templates, data assets) is shared.
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kelm.Engine;
@@ -21,6 +22,7 @@ public static class ObjectCloner
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     /// <summary>The fields that are part of a type's serialised data, base classes first.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.GameAssembliesKept)]
     public static FieldInfo[] SerializedFields(Type t) => s_fields.GetOrAdd(t, static type =>
     {
         var chain = new List<Type>();
@@ -63,6 +65,7 @@ public static class ObjectCloner
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.GameAssembliesKept)]
     static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         bool rect = src.Transform is RectTransform;
@@ -100,6 +103,7 @@ public static class ObjectCloner
     }
 
     /// <summary>Deep-copies serialised data; remaps references into the copied tree.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.GameAssembliesKept)]
     public static object? CopyValue(object? value, Type declared, Dictionary<object, object>? map)
     {
         if (value is null) return null;

@@ -2,6 +2,8 @@
 //
 // An object belongs to one World, or to none: loaded templates are "prototype" objects that sit
 // outside every world, receive no callbacks, and are copied by World.Instantiate.
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kelm.Engine;
 
 public sealed class SceneObject
@@ -75,7 +77,7 @@ public sealed class SceneObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name));
         AttachComponent(c);

@@ -38,8 +38,8 @@ public sealed record DataFolders(string Saves, string Settings, string Logs)
             Path.Combine(XdgBase(env, "XDG_STATE_HOME", home, ".local", "state"), LinuxName));
     }
 
-    /// <summary>An XDG base folder: the variable when it holds an absolute path (the specification has relative ones
-    /// ignored), else its default under the home folder.</summary>
+    /// <summary>An XDG base folder: the variable when it holds an absolute path (freedesktop.org's base-directory
+    /// rules say relative ones are to be ignored), else its default under the home folder.</summary>
     static string XdgBase(Func<string, string?> env, string variable, string home, params string[] fallback)
     {
         var v = env(variable);

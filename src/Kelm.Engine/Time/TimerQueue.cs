@@ -2,6 +2,7 @@
 // is dropped; CancelAll drops every call of a behaviour. Method lookups are bound once per
 // (type, name) so firing a call does not allocate.
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kelm.Engine;
@@ -130,6 +131,8 @@ public sealed class TimerQueue
         _due.Clear();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.GameAssembliesKept)]
     internal static Action<Behaviour>? Resolve(Type type, string method) => s_methods.GetOrAdd((type, method), static key =>
     {
         var (t, name) = key;

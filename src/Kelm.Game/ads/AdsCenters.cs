@@ -182,7 +182,9 @@ public sealed class RewardAdsCenter : AdWaterfall<RewardAdsObjcte>
     public event Action? PlayOverEvent;
 
     public List<RewardAdsObjcte> AllRewardAds => Units;
+    /// <summary>"Current load reward object": the adapter being loaded.</summary>
     public RewardAdsObjcte? CurrendLoadRewardObjcte { get => Loading; set => Loading = value; }
+    /// <summary>The adapter holding a loaded advert.</summary>
     public RewardAdsObjcte? LoadCompleteRewardObjcte { get => Loaded; set => Loaded = value; }
 
     protected override string NoFillText => AdTexts.RewardNoFill;
@@ -232,7 +234,9 @@ public sealed class RewardAdsCenter : AdWaterfall<RewardAdsObjcte>
 public sealed class InterstitialAdsCenter : AdWaterfall<InterstitialAdsObjcte>
 {
     public List<InterstitialAdsObjcte> AllInterstitialAds => Units;
+    /// <summary>"Current load interstitial object": the adapter being loaded.</summary>
     public InterstitialAdsObjcte? CurrendLoadInterstitialdObjcte { get => Loading; set => Loading = value; }
+    /// <summary>The adapter holding a loaded advert.</summary>
     public InterstitialAdsObjcte? LoadCompleteInterstitialObjcte { get => Loaded; set => Loaded = value; }
 
     protected override string LoadingText => AdTexts.InterstitialLoading;
@@ -268,7 +272,9 @@ public sealed class BannerAdsCenter : AdWaterfall<BannerAdsObjcte>
     public bool IsLoaded;
 
     public List<BannerAdsObjcte> AllBannerAds => Units;
+    /// <summary>"Current load banner object": the adapter being loaded.</summary>
     public BannerAdsObjcte? CurrendLoadBannerObjcte { get => Loading; set => Loading = value; }
+    /// <summary>The adapter holding a loaded advert.</summary>
     public BannerAdsObjcte? LoadCompleteBannerObjcte { get => Loaded; set => Loaded = value; }
 
     protected override string LoadingText => AdTexts.BannerLoading;

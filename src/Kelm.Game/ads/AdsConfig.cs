@@ -32,6 +32,7 @@ public sealed class AdsInfo
 {
     public string Name = "";
     public AdsType AdsType;
+    /// <summary>"Describe": a note on the entry, for people; the game does not read it.</summary>
     public string Dscribe = "";
     public List<AdsIDJson> AdsIDJsons = new();
 }
@@ -90,7 +91,9 @@ public sealed class AdsData : DataAsset
 public sealed class RemoteConfigData
 {
     public string Category = "";
+    /// <summary>Show probability on Android, 0..1 ("gailü": probability).</summary>
     public float gailv_android;
+    /// <summary>Show probability on iOS, 0..1 ("gailü": probability).</summary>
     public float gailv_ios;
 }
 
@@ -103,5 +106,6 @@ public sealed class RemoteConfigJson
 /// <summary>The placement configuration in force (resource "AdvertisementData").</summary>
 public sealed class AdvertisementData : DataAsset
 {
+    /// <summary>"Current remote config JSON": the placement probabilities in force (stored, then replaced by remote configuration).</summary>
     public RemoteConfigJson CurrendRemoteComfigJson = new();
 }

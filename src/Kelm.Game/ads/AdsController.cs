@@ -15,7 +15,7 @@ public sealed class AdsController : Single<AdsController>
     public List<BannerAdsCenter> BannerAdsCenter_Ins = new();
     List<AdsInfo> CurrendAdsInfo = new();
 
-    /// <summary>True once the mediation SDK has reported that it is initialised; it never returns to false.</summary>
+    /// <summary>"Is init ads platform": true once the mediation SDK has reported that it is initialised; it never returns to false.</summary>
     public bool IsInitAdsPlatfrom;
 
     /// <summary>The placement configuration list consulted by the latest show request.</summary>

@@ -29,6 +29,7 @@ public abstract class AdUnit
     protected void RaiseRestartRequest() => RestartRequestEvent?.Invoke();
 }
 
+/// <summary>A rewarded ad unit's adapter ("Objcte": object).</summary>
 public abstract class RewardAdsObjcte : AdUnit
 {
     public event Action? PlayOverEvent;
@@ -43,6 +44,7 @@ public abstract class RewardAdsObjcte : AdUnit
     protected void RaisePlayOver() => PlayOverEvent?.Invoke();
 }
 
+/// <summary>An interstitial ad unit's adapter ("Objcte": object).</summary>
 public abstract class InterstitialAdsObjcte : AdUnit
 {
     public virtual void Init(string id, int order, Action<bool>? fillEvent, Action? restartRequesEvent) =>
@@ -51,6 +53,7 @@ public abstract class InterstitialAdsObjcte : AdUnit
     public virtual void RequestInterstitial() { }
 }
 
+/// <summary>A banner ad unit's adapter ("Objcte": object).</summary>
 public abstract class BannerAdsObjcte : AdUnit
 {
     public string Name = "";

@@ -14,11 +14,13 @@ public sealed class GameInfoData : DataAsset
     public int DefualtPlayerRoleCollarIndex;
     public int DefualtPlayerRoleWeaponIndex;
     public string DefualtPlayerName = "";
+    /// <summary>"Default sound": whether the sound switch starts on for a new installation.</summary>
     public bool DefualtSound;
     public bool DefualtVibration;
     /// <summary>Seconds the boot screen's loading bar takes.</summary>
     public float BootScreenLoadTiem = 3f;
     public List<int> AwardProgresss = new();
+    /// <summary>"Game time length": a match length in seconds; nothing reads it.</summary>
     public int GameTimeLenght;
     public int ReviveRewardTime = 5;
     public float PlayerScaleRate;
@@ -42,6 +44,8 @@ public sealed class LevelSerialization
     public Color CameColor = new(0.5f, 0.7f, 0.9f);
     /// <summary>The computer-fighter body template of this level.</summary>
     public AI AiS = new();
+    /// <summary>The arena's name, as a key of the language table (its Chinese text).</summary>
+    public string Name = "";
 }
 
 /// <summary>The language table ("Datas/LanguageData").</summary>

@@ -99,19 +99,12 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
 
     public string FilePath => _path;
 
-    public string? GetString(string key) =>
-        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : null;
+    public string? GetString(string key) => SettingsValues.GetString(_root, key);
 
-    public bool GetBool(string key, bool defaultValue) =>
-        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out bool b) ? b : defaultValue;
+    public bool GetBool(string key, bool defaultValue) => SettingsValues.GetBool(_root, key, defaultValue);
 
     /// <summary>A number, or a text holding one; null when absent or not a number.</summary>
-    public double? GetNumber(string key)
-    {
-        if (!_root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv) return null;
-        if (jv.TryGetValue(out double d)) return d;
-        return jv.TryGetValue(out string? s) && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) ? d : null;
-    }
+    public double? GetNumber(string key) => SettingsValues.GetNumber(_root, key);
 
     /// <summary>Stores a value and rewrites the file (readable by the user only, since it may hold keys). A file that
     /// cannot be written keeps the value for this run and says so once.</summary>
@@ -138,7 +131,7 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            SafeFile.WriteAtomic(_path, JsonSerializer.SerializeToUtf8Bytes(_root, new JsonSerializerOptions { WriteIndented = true }), SafeFile.Private);
+            SafeFile.WriteAtomic(_path, JsonBytes.Of(_root), SafeFile.Private);
             if (_writes.Succeed() is { } back) _log.Info(back);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -148,4 +141,21 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
     }
 
     public string StoreAddress => GetString("StoreAddress") is { Length: > 0 } s ? s.TrimEnd('/') : DefaultStoreAddress;
+}
+
+/// <summary>Reading settings.json's values: a text, a switch, a number (or a text holding one).</summary>
+internal static class SettingsValues
+{
+    public static string? GetString(JsonObject root, string key) =>
+        root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : null;
+
+    public static bool GetBool(JsonObject root, string key, bool defaultValue) =>
+        root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out bool b) ? b : defaultValue;
+
+    public static double? GetNumber(JsonObject root, string key)
+    {
+        if (!root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv) return null;
+        if (jv.TryGetValue(out double d)) return d;
+        return jv.TryGetValue(out string? s) && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) ? d : null;
+    }
 }

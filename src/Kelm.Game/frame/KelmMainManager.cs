@@ -74,6 +74,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         SingleMono<GlobalUI3D>.Instance.Init();                                          // 6
         AdsInit();                                                                       // 7
         SingleMono<SceneManager>.Instance.Init();                                        // 8
+        SingleMono<FightFeel>.Instance.Init();
         SingleMono<PauseController>.Instance.Init();
     }
 

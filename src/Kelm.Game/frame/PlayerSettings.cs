@@ -116,18 +116,11 @@ public sealed class SettingsPeek : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException) { }
     }
 
-    public string? GetString(string key) =>
-        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : null;
+    public string? GetString(string key) => SettingsValues.GetString(_root, key);
 
-    public bool GetBool(string key, bool defaultValue) =>
-        _root.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out bool b) ? b : defaultValue;
+    public bool GetBool(string key, bool defaultValue) => SettingsValues.GetBool(_root, key, defaultValue);
 
-    public double? GetNumber(string key)
-    {
-        if (!_root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv) return null;
-        if (jv.TryGetValue(out double d)) return d;
-        return jv.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) ? d : null;
-    }
+    public double? GetNumber(string key) => SettingsValues.GetNumber(_root, key);
 
     /// <summary>A peek never writes.</summary>
     public void SetString(string key, string value) => throw new InvalidOperationException("settings.json is only peeked at here");

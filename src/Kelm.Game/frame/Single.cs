@@ -1,10 +1,11 @@
 // Process-wide singletons of plain classes: Single<T>.Instance makes T through its non-public
 // parameterless constructor on first access and keeps it for the life of the process.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kelm.Game;
 
-public abstract class Single<T> where T : class
+public abstract class Single<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)] T> where T : class
 {
     static T? instance;
 

@@ -124,10 +124,10 @@ public sealed class GameHost : IDisposable
             World.Content = new ContentStore(options.ContentRoot);
             World.Store = new KeyValueStore(Path.Combine(saveFolder, SaveFileName), log, () => services.Clock.Now);
             AttachPlatform(options);
-            foreach (var note in options.StartupNotes) log.Info(note);
             log.Info(settingsFolder == options.DataDirectory && logFolder == options.DataDirectory
-                ? $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}"
-                : $"Kelm Brawl starting: language {services.SystemLanguage}, data folder {options.DataDirectory}, settings in {settingsFolder}, logs in {logFolder}");
+                ? $"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting: language {services.SystemLanguage}, data folder {options.DataDirectory}"
+                : $"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting: language {services.SystemLanguage}, data folder {options.DataDirectory}, settings in {settingsFolder}, logs in {logFolder}");
+            foreach (var note in options.StartupNotes) log.Info(note);
 
             Check = new ContentCheck(World).Run();
             if (Check.Fatal.Count > 0)

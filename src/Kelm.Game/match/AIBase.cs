@@ -21,6 +21,7 @@ public sealed class AIBase : Behaviour
     public bool weapons;
     public Grab _Grab;
     public bool isAttack;
+    /// <summary>Which fist the next empty-handed swing uses: 1 right, 0 left ("right/left").</summary>
     public int R_L;
 
     /// <summary>The name drawn for this fighter at the start of its match.</summary>

@@ -9,6 +9,7 @@ namespace Kelm.Game;
 public sealed class CameraScript : Behaviour
 {
     public Transform? target;
+    /// <summary>"Main camera": the camera on the rig's first child.</summary>
     public Camera? _MianCamer;
     public float smooth = 1f;
     public Status _CameraStatus = Status.Idle;

@@ -5,8 +5,33 @@ using Kelm.Engine;
 
 namespace Kelm.Game;
 
-public sealed partial class RagdollCollider
+/// <summary>One bone of a ragdoll body; its trigger handler turns contacts into blows.</summary>
+public sealed class RagdollCollider : Behaviour
 {
+    public IkRagdoll? ikRagdoll;
+    public Rigidbody? _rigidbody;
+    public Collider? _collider;
+    public Transform? Parent;
+    /// <summary>The bone's horizontal offset from the model's origin at set-up ("Vector3" is its given name): where the root goes when the body gets up.</summary>
+    public Vector3 Vector3;
+
+    public void Init(IkRagdoll ik)
+    {
+        ikRagdoll = ik;
+        var offset = Transform.Position - ik.Transform.Position;
+        offset.Y = 0;
+        Vector3 = offset;
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        Parent = Transform.Parent;
+    }
+
+    /// <summary>Re-attaches the bone to its parent at set-up, keeping its world pose.</summary>
+    public void ReturnParent()
+    {
+        if (Parent is not null && !Parent.SceneObject.IsGone) Transform.SetParent(Parent, true);
+    }
+
     protected override void OnTriggerEnter(Collider other) => OnBlow(other);
 
     /// <summary>The force of a blow on a bone at <paramref name="bonePosition"/> from an attacker whose root stands

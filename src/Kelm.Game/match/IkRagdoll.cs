@@ -14,7 +14,9 @@ public sealed class IkRagdoll : Behaviour
     public List<SceneObject> Hands = new();
     public Dictionary<string, SceneObject> keyValueHands = new(StringComparer.Ordinal);
     public AIBase? AIBase;
+    /// <summary>The player's fighter when this is the player's body, else none.</summary>
     public PlayerScript? PlayerController;
+    /// <summary>"Body down": the settle watch runs (set at a knock-down, cleared when it gets up or goes out).</summary>
     public bool Bo_Die;
     public Transform? CameraFollowTrm;
     public Transform? HatBase;
@@ -23,7 +25,9 @@ public sealed class IkRagdoll : Behaviour
     public bool Downed;
     /// <summary>Game time of the last getting-up (a knock-down zone spares a fighter standing up inside it).</summary>
     [NonSerialized] public float GotUpAt = float.NegativeInfinity;
+    /// <summary>"Body flying": never set by anything; read as false.</summary>
     public bool Bo_fly;
+    /// <summary>"Body out": the fighter has left the arena and is eliminated.</summary>
     public bool Bo_Out;
     public int MinCount;
 
@@ -163,6 +167,7 @@ public sealed class IkRagdoll : Behaviour
     public void SetHands(bool a, string? name)
     {
         if (_weaponScript is not null && _weaponScript.Item is not null) _weaponScript.Item.Enabled = a;
+        if (a) FightFeel.Swung(this);
         if (name is not null && keyValueHands.TryGetValue(name, out var fist))
         {
             SetFist(fist, a);
@@ -224,6 +229,7 @@ public sealed class IkRagdoll : Behaviour
             rigidbodies[i].AngularVelocity = Vector3.Zero;
         }
         if (body is not null) BobyAddForce(body, force);
+        FightFeel.Struck(this, body);
         if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.ReportKnockDown(this);
     }
 
@@ -374,52 +380,4 @@ public sealed class IkRagdoll : Behaviour
     public void GettingDown() { }
     public void PlayAttack() { }
     public void EndAttack() { }
-}
-
-/// <summary>One bone of a ragdoll body; its trigger handler turns contacts into blows.</summary>
-public sealed partial class RagdollCollider : Behaviour
-{
-    public IkRagdoll? ikRagdoll;
-    public Rigidbody? _rigidbody;
-    public Collider? _collider;
-    public Transform? Parent;
-    public Vector3 Vector3;
-
-    public void Init(IkRagdoll ik)
-    {
-        ikRagdoll = ik;
-        var offset = Transform.Position - ik.Transform.Position;
-        offset.Y = 0;
-        Vector3 = offset;
-        _rigidbody = GetComponent<Rigidbody>();
-        _collider = GetComponent<Collider>();
-        Parent = Transform.Parent;
-    }
-
-    /// <summary>Re-attaches the bone to its parent at set-up, keeping its world pose.</summary>
-    public void ReturnParent()
-    {
-        if (Parent is not null && !Parent.SceneObject.IsGone) Transform.SetParent(Parent, true);
-    }
-}
-
-/// <summary>Attachment points and renderers of a model asset.</summary>
-public sealed class FBXManager : Behaviour
-{
-    public Transform? Collar;
-    public Transform? Cap;
-    public Transform? Weapon;
-    public Animator? animator;
-    public MeshRenderer? modelrenderer;
-    public MeshRenderer? Facerenderer;
-
-    public void SetModel(Material material)
-    {
-        if (modelrenderer is not null) modelrenderer.Material = material;
-    }
-
-    public void SetFace(Material material)
-    {
-        if (Facerenderer is not null) Facerenderer.Material = material;
-    }
 }

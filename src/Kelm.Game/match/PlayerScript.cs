@@ -22,11 +22,14 @@ public sealed class PlayerScript : Behaviour
     public bool weapons;
     public Grab _Grab;
     public bool isAttack;
+    /// <summary>Which fist the last bare-handed strike used: 1 right, 0 left ("right/left").</summary>
     public int R_L;
     public Vector3 OriginPoint;
     public Vector3 TargetPoint;
+    /// <summary>"Moved": the current touch has walked the fighter; nothing reads it.</summary>
     public bool Bo_Move;
     public float Speed = FighterTuning.PlayerSpeed;
+    /// <summary>"Main rigidbody": the root's rigid body, which walking moves.</summary>
     public Rigidbody? MianRigidbody;
 
 

@@ -8,7 +8,9 @@ namespace Kelm.Game;
 
 public sealed class SceneManager : SingleMono<SceneManager>
 {
+    /// <summary>The arena of the running match ("panel": the floating platform).</summary>
     public SceneObject? Panl;
+    /// <summary>The arena's start points (the children of its "Scaler" object); the player stands on the last.</summary>
     public List<SceneObject> scalerS = new();
     public SceneObject? ItemParent;
     public int Level;
@@ -26,6 +28,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
     public Material? PlayerMaterial;
     public Animator? ModelShowAnimator;
     public ModelShowItem? modelShowItem;
+    /// <summary>The showcase's arena ("model panel show"): the platform the menu figure stands on.</summary>
     public SceneObject? ModePanlShow;
     public Dictionary<string, SceneObject> keyValueModePanlShow = new(StringComparer.Ordinal);
     public PlayerScript? Player;
@@ -87,6 +90,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Replays = new MatchReplays(this);
     }
 
+    /// <summary>"Camera init": sets up the showcase camera of the menus.</summary>
     void CamreaInit()
     {
         var cameraObject = World.Find("BaseCamera");
@@ -115,6 +119,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (LevelS.Length > 0) ReplaceModel(GameState.Hat, GameState.Decorate, ClampLevel(GameState.CurrentLevel));
     }
 
+    /// <summary>Sets up the 3D showcase root ("jian": the showcase's stand).</summary>
     void JianInit()
     {
         PlayerInit();
@@ -193,6 +198,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         MatchStarted?.Invoke();
     }
 
+    /// <summary>"Load panel": instantiates the arena of <paramref name="level"/> for a match.</summary>
     void LoadPanet(int level)
     {
         var template = LevelS[level].Panet;
@@ -237,6 +243,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         }
     }
 
+    /// <summary>Makes a computer fighter of a root and a model: dresses the model and adds the fighter's behaviour.</summary>
     AIBase aiAddSprite(SceneObject mc, SceneObject obj)
     {
         var ai = obj.AddComponent<AIBase>();

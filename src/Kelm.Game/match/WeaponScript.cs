@@ -14,6 +14,7 @@ public sealed class WeaponScript : Behaviour
     public SceneObject? BoxingFX;
     public Collider? Item;
     public Collider? Detector;
+    /// <summary>The striker's weight added to a blow's base strength ("Vovle" is its given name): 0 for a fist, 100 for a weapon.</summary>
     public int Vovle;
 
 

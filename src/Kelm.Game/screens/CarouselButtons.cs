@@ -1,6 +1,7 @@
 // The entry buttons of the item carousel: SkinButUI (hats and decorations) and ModelShowPanlBut (arenas).
 // An entry is an image with a button; its children are "GetBut", the price button whose first child shows
-// the price, and "Text", the note of an entry that can only be granted.
+// the price, and "Text", the note of an entry that can only be granted, drawn on its backing "TextPill" (a sibling
+// before it: an object draws one graphic, so the note's text and its plate are two objects).
 using Kelm.Engine;
 
 namespace Kelm.Game;
@@ -9,6 +10,7 @@ public abstract class CarouselButton : Behaviour
 {
     public Button? GetBut;
     public Text? _text;
+    SceneObject? _notePlate;
     public bool IsUnlocking;
     public bool IsCoin;
     public int Coin;
@@ -28,7 +30,8 @@ public abstract class CarouselButton : Behaviour
             GetBut.SceneObject.SetActive(false);
         }
         _text = ScreenParts.Get<Text>(Transform, "Text", SceneObject.Name);
-        _text?.SceneObject.SetActive(false);
+        _notePlate = Transform.Find("TextPill")?.SceneObject;
+        ShowNote(false);
     }
 
     protected abstract void Choose();
@@ -38,13 +41,13 @@ public abstract class CarouselButton : Behaviour
         Choose();
         if (IsCoin)
         {
-            _text?.SceneObject.SetActive(false);
+            ShowNote(false);
             if (!IsUnlocking) GetBut?.SceneObject.SetActive(true);
         }
         else
         {
             GetBut?.SceneObject.SetActive(false);
-            if (!IsUnlocking) _text?.SceneObject.SetActive(true);
+            if (!IsUnlocking) ShowNote(true);
         }
     }
 
@@ -56,9 +59,15 @@ public abstract class CarouselButton : Behaviour
         Choose();
     }
 
+    void ShowNote(bool on)
+    {
+        _text?.SceneObject.SetActive(on);
+        _notePlate?.SetActive(on);
+    }
+
     public void Close()
     {
-        _text?.SceneObject.SetActive(false);
+        ShowNote(false);
         GetBut?.SceneObject.SetActive(false);
     }
 }

@@ -14,7 +14,9 @@ public sealed class DGRotation
     public const float SlideTime = 0.5f;
     public const float SideAlpha = 0.5f;
 
+    /// <summary>The side entries' scale ("scene" scale, 0.6).</summary>
     public float scen;
+    /// <summary>The side entries' distance from the centre ("distance").</summary>
     public float Dic;
     public Transform? Down;
     public Transform? Parent;

@@ -15,6 +15,9 @@ public sealed class AudioManager : SingleMono<AudioManager>
 
     public const string TablePath = "Datas/AudioData";
 
+    /// <summary>The one music of the game.</summary>
+    public const string MusicName = "BG";
+
     /// <summary>The output of the music (the looping entries): the player's music volume applies to it, the effects
     /// volume to everything else.</summary>
     public readonly AudioMixerGroup musicGroup = new(AudioMix.MusicGroup);
@@ -51,12 +54,15 @@ public sealed class AudioManager : SingleMono<AudioManager>
     }
 
     /// <summary>Starts the entry named <paramref name="sound"/> with its volume and pitch varied at random, if sound is on.</summary>
-    public void Play(string sound)
+    public void Play(string sound) => Play(sound, World.Random);
+
+    /// <summary>As <see cref="Play(string)"/>, with the volume and pitch drawn from <paramref name="random"/>: sounds
+    /// that only dress the fight draw from a generator of their own, so they never change what the shared one gives the match.</summary>
+    public void Play(string sound, GameRandom random)
     {
         if (!GameState.soundState) return;
         var s = Find(sound);
         if (s?.source is not { } source) return;
-        var random = World.Random;
         float v = s.volumeVariance * 0.5f;
         source.volume = s.volume * (1f + random.Range(-v, v));
         float p = s.pitchVariance * 0.5f;
@@ -75,6 +81,15 @@ public sealed class AudioManager : SingleMono<AudioManager>
     {
         if (mute) Play("BG");
         else Pause("BG");
+    }
+
+    /// <summary>The first entry named exactly <paramref name="sound"/>, or null; nothing is logged.</summary>
+    public Sound? Entry(string sound)
+    {
+        var table = sounds;
+        for (int i = 0; i < table.Length; i++)
+            if (table[i] is { } s && string.Equals(s.name, sound, StringComparison.Ordinal)) return s;
+        return null;
     }
 
     /// <summary>The first entry named exactly <paramref name="sound"/>; logs a warning when there is none.</summary>

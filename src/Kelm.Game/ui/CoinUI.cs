@@ -51,6 +51,7 @@ public sealed class CoinUI : UIBase
         }
         GameState.Coin = (int)Math.Min(s, int.MaxValue);
         Refresh();
+        if (C > 0) FightFeel.CoinsPaid();
         return true;
     }
 

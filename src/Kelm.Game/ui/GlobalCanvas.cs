@@ -82,6 +82,7 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
         }
     }
 
+    /// <summary>"Close UI": closes the screen of that name, if made.</summary>
     public void CloceUI(string uiName)
     {
         SetCanvasInput(false);

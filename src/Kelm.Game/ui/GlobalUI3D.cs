@@ -40,5 +40,6 @@ public sealed class GlobalUI3D : SingleMono<GlobalUI3D>
         screen.Show();
     }
 
+    /// <summary>"Close UI": closes the 3D screen object of that name, if made.</summary>
     public void CloceUI(string uiName) => Find3DUI(uiName)?.Close();
 }

@@ -67,7 +67,8 @@ public sealed class CrashReporter
         }
         var sb = new StringBuilder();
         sb.Append("=== ").Append(_world.Services.Clock.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
-          .Append(" unhandled exception in ").Append(where)
+          .Append(" Kelm Brawl ").Append(AppVersion.Display)
+          .Append(": unhandled exception in ").Append(where)
           .Append(" (frame ").Append(_world.Time.FrameCount.ToString(CultureInfo.InvariantCulture)).Append(") ===\n");
         string? context = null;
         try { context = Context?.Invoke(); }

@@ -113,6 +113,7 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
         _now = now;
         _timeout = timeout;
         _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseHeadersLength = 64 }) { Timeout = Timeout.InfiniteTimeSpan };
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd(AppVersion.UserAgent);
     }
 
     public Uri Address { get; }
@@ -490,15 +491,9 @@ public sealed class RemoteConfig
                 ["status"] = Status.ToString(),
                 ["reason"] = Reason.ToString(),
             };
-            return JsonSerializer.SerializeToUtf8Bytes(root, s_stateJson);
+            return JsonBytes.Of(root, textAsIs: true); // a local file: text stays text
         }
     }
-
-    static readonly JsonSerializerOptions s_stateJson = new()
-    {
-        WriteIndented = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a local file: text stays text
-    };
 
     void SaveState() => _stateFile.Write(new StateSnapshot(_active, _fetched, _fetchedActivated, _fetchTime, _lastAttempt, _throttledEnd, _status, _reason));
 

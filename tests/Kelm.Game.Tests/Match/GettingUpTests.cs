@@ -56,42 +56,16 @@ public sealed class GettingUpTests
     [Fact]
     public void A_fighter_getting_up_across_another_stands_on_the_floor_not_on_its_head()
     {
-        using var t = TestHost.Start();
-        var d = t.StillMatch();
-        var a = d.aIBases[0];
-        var b = d.aIBases[1];
-        t.ParkFighters(a, b);
-        float floor = t.Player.Transform.Position.Y;
-        b.Transform.Position = new Vector3(0, floor, 0);
-        t.Frames(2);
-        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
         // The body lies across the other fighter's head and shoulders when it comes to rest.
-        var hip = a.ikRagdoll.rigidbodies[0];
-        hip.IsKinematic = true;
-        hip.Transform.Position = new Vector3(0.1f, floor + 1.9f, 0);
-        t.Frames(1);
-        a.ikRagdoll.GetUp();
+        using var t = DownBeside(1.9f, out var a, out _, out float floor);
         Assert.InRange(a.Transform.Position.Y, floor - 0.03f, floor + 0.03f);
     }
 
     [Fact]
     public void A_fighter_never_gets_up_inside_another_standing_one_nor_ends_on_its_head()
     {
-        using var t = TestHost.Start();
-        var d = t.StillMatch();
-        var a = d.aIBases[0];
-        var b = d.aIBases[1];
-        t.ParkFighters(a, b);
-        float floor = t.Player.Transform.Position.Y;
-        b.Transform.Position = new Vector3(0, floor, 0);
-        t.Frames(2);
-        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
         // The body comes to rest at the other fighter's feet.
-        var hip = a.ikRagdoll.rigidbodies[0];
-        hip.IsKinematic = true;
-        hip.Transform.Position = new Vector3(0.1f, floor + 0.2f, 0);
-        t.Frames(1);
-        a.ikRagdoll.GetUp();
+        using var t = DownBeside(0.2f, out var a, out var b, out float floor);
         Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() >= IkRagdoll.StandingGap - 0.01f, "got up inside the other fighter");
 
         // The other walks onto the spot while it gets up (its root collider is off until the end).
@@ -104,4 +78,25 @@ public sealed class GettingUpTests
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>A fighter knocked down whose body comes to rest with its hip <paramref name="hipHeight"/> above the
+    /// floor, 0.1 m from another fighter standing in the middle of the meadow; it has just got up.</summary>
+    static TestHost DownBeside(float hipHeight, out AIBase a, out AIBase b, out float floor)
+    {
+        var t = TestHost.Start();
+        var d = t.StillMatch();
+        a = d.aIBases[0];
+        b = d.aIBases[1];
+        t.ParkFighters(a, b);
+        floor = t.Player.Transform.Position.Y;
+        b.Transform.Position = new Vector3(0, floor, 0);
+        t.Frames(2);
+        a.ikRagdoll!.Wounded(a.ikRagdoll.rigidbodies[0], Vector3.Zero);
+        var hip = a.ikRagdoll.rigidbodies[0];
+        hip.IsKinematic = true;
+        hip.Transform.Position = new Vector3(0.1f, floor + hipHeight, 0);
+        t.Frames(1);
+        a.ikRagdoll.GetUp();
+        return t;
+    }
 }

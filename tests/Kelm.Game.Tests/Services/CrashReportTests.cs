@@ -20,6 +20,7 @@ public class CrashReportTests
         string text = File.ReadAllText(Path.Combine(t.DataDir, CrashReporter.FileName));
         Assert.Single(text.Split("=== "), s => s.Contains("the fighter fell through the floor", StringComparison.Ordinal));
         Assert.Contains("InvalidOperationException", text, StringComparison.Ordinal);
+        Assert.Contains($"Kelm Brawl {AppVersion.Display}: unhandled exception in a frame callback", text, StringComparison.Ordinal);
         Assert.True(t.World.ExceptionCount >= 29);
     }
 }

@@ -140,6 +140,7 @@ public class RemoteConfigTests
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         int requests = 0;
+        string? userAgent = null;
         var serving = Task.Run(async () =>
         {
             while (listener.IsListening)
@@ -148,6 +149,7 @@ public class RemoteConfigTests
                 try { ctx = await listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
                 Interlocked.Increment(ref requests);
+                Volatile.Write(ref userAgent, ctx.Request.UserAgent);
                 var body = Encoding.UTF8.GetBytes("{\"advertisement\": " + NoInterstitials + "}");
                 ctx.Response.ContentType = "application/json";
                 await ctx.Response.OutputStream.WriteAsync(body);
@@ -161,6 +163,7 @@ public class RemoteConfigTests
         t.Frames(2);
 
         Assert.Equal(2, Volatile.Read(ref requests));
+        Assert.Equal($"KelmBrawl/{AppVersion.Version}", Volatile.Read(ref userAgent));
         Assert.Equal(0f, CloudTestExtensions.Entry("interstitial").gailv_android);
         listener.Stop();
     }
