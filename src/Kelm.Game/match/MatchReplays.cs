@@ -6,7 +6,6 @@
 // ends when the match is cleared. The crash reporter names the replay of the match a crash happened in: the frames so
 // far are written at once.
 using System.Globalization;
-using System.Reflection;
 using Kelm.Engine;
 
 namespace Kelm.Game;
@@ -37,8 +36,7 @@ public sealed class MatchReplays
     }
 
     /// <summary>The game's version a replay carries; a replay of another version is not played.</summary>
-    public static string GameVersion { get; } =
-        typeof(MatchReplays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+    public static string GameVersion => Kelm.Platform.AppVersion.Display;
 
     /// <summary>The folder the replays are kept in.</summary>
     public string Folder => Path.Combine(_world.Services.DataDirectory, FolderName);
