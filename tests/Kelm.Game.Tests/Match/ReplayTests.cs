@@ -108,6 +108,21 @@ public class ReplayTests
     }
 
     [Fact]
+    public void ACrashReport_NamesTheReplayOfTheMatchUnderWay_WrittenAtOnce()
+    {
+        using var t = TestHost.Start();
+        t.StartMatch(0);
+        t.RunFor(1.5f);
+        var crash = Kelm.Platform.PlatformServices.Of(t.World).CrashReporter!;
+        crash.Write(new InvalidOperationException("a test's crash"), "a test");
+        string report = File.ReadAllText(crash.FilePath);
+        var named = System.Text.RegularExpressions.Regex.Match(report, "replay of this match: (.+)");
+        Assert.True(named.Success, report);
+        var data = MatchReplays.Load(named.Groups[1].Value.Trim(), out _);
+        Assert.InRange(data.Frames.Length, 80, 100);
+    }
+
+    [Fact]
     public void AReplayOfAnotherVersion_SaysSo()
     {
         var data = new ReplayData("0.0.1-old", new MatchSetup(0, 0, 0, Color.White, 1, 0).ToBytes(), [], [], [], 0, 0);
