@@ -728,9 +728,9 @@ def end_ui():
         ]),
         prize_button("DoubieBut", "Sprites/UI/ButtonGreen", R((0.5, 0), pos=(0, 420), size=(500, 116)), "200", True),
         prize_button("GetCoinBut", "Sprites/UI/Button", R((0.5, 0), pos=(0, 290), size=(340, 96)), "100", False),
-        N("ReplayBut", R((1, 1), pivot=(1, 1), pos=(-24, -24), size=(240, 84)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
-            N("Icon", R((0, 0.5), pos=(40, 2), size=(40, 40)), [IMG("Sprites/UI/IconPlay", ray=False, aspect=True)]),
-            label("Label", R((0.5, 0.5), pos=(22, 2), size=(170, 70)), "回看", "Watch replay", 28, outline=2.5),
+        # Top right, clear of the coin display in the middle of the top edge.
+        N("ReplayBut", R((1, 1), pivot=(1, 1), pos=(-20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "回看", "Watch replay", 28, outline=2.5),
         ]),
     ])
     write("UI/EndUI.prefab.json", t)
