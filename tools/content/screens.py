@@ -732,6 +732,10 @@ def end_ui():
         N("ReplayBut", R((1, 1), pivot=(1, 1), pos=(-20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
             label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "回看", "Watch replay", 28, outline=2.5),
         ]),
+        # Top left: the deciding knock-off again, slowly.
+        N("HighlightBut", R((0, 1), pivot=(0, 1), pos=(20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "击倒回看", "Highlight", 28, outline=2.5),
+        ]),
     ])
     write("UI/EndUI.prefab.json", t)
 

@@ -44,6 +44,17 @@ public class ReplayTests
         Assert.Equal(coins, GameState.Coin);
         Assert.Equal(saved, SavedBytes(t));
 
+        // The highlight: the seconds around the deciding knock-off, the rest run through unseen; the screen comes back.
+        Assert.Contains(d.Replays.LastRecording!.Marks, m => m.Kind == MatchReplays.DecidingMark);
+        var end = (EndUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["EndUI"];
+        end.HighlightBut!.Click();
+        var highlight = d.Replays.Playback;
+        Assert.True(highlight is { Highlight: true });
+        Assert.True(t.RunUntil(() => highlight!.Finished, 60f));
+        Assert.Equal(-1, highlight!.DivergedAtStep);
+        t.Frames(2);
+        Assert.True(IsOpen("EndUI"));
+
         // The prize buttons still pay.
         ((EndUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["EndUI"]).CoinBut!.Click();
         Assert.Equal(coins + EndUI.Prize, GameState.Coin);
