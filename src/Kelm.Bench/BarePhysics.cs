@@ -1,146 +1,358 @@
-// The bare physics of a running match: the game's Jitter world copied into a Jitter world of its own, body for
-// body (pose, velocities, mass, inertia, friction, motion type), shape for shape and joint for joint (ball
-// socket, twist and cone limits with the same anchors, axes and limits), with the game's solver settings and
-// its layer rules for which shapes touch. Stepping the copy costs what Jitter alone costs for that scene:
-// no game, no sync of components, no animation. Trigger shapes are copied too: a pair with one makes no contact
-// but costs the exact overlap test, as in the game (without the game's bounding-box shortcut). No body of the
-// copy goes to sleep.
+// The bare physics of a running match: what Jitter2 alone costs for the game's scene, written as a bare Jitter2
+// program would do the same work. A second Jitter world mirrors the game's, body for body (mass, inertia,
+// friction, damping, motion type), shape for shape and joint for joint (ball socket, twist and cone limits with
+// the same anchors, axes and limits), with the game's solver settings, solver mode and sleeping. It does not
+// drift from the game: before every physics step the game takes, the game's bodies' poses, velocities, motion
+// types and wakefulness are recorded (a probe on the world, right before the game's Jitter step), and after
+// the frame they are written into the mirror and the mirror takes the same step. Bodies, shapes and joints that
+// come and go in the game (matches set up and cleared, fists switched on, ragdolls made and undone) come and go
+// in the mirror at the end of that frame.
+//
+// Which shapes touch is a bare program's table: each shape carries its layer, its fighter and its body's index,
+// and the filter asks the game's layer matrix, the same fighter rule and a set of jointed neighbours. Trigger
+// pairs make no contact and cost the exact overlap test with the game's shortcut (a shape inside an axis-aligned
+// box overlaps it). What it leaves out: the game's own work around the step (components, transforms, trigger
+// events) and the game's parked bodies (switched-off objects' bodies, kept still and without shapes).
 using System.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Kelm.Engine;
 
 namespace Kelm.Bench;
 
-public sealed class BarePhysics : IDisposable
+public sealed class BarePhysics : IDisposable, IFrameProbe
 {
+    readonly PhysicsScene _scene;
+    readonly Jitter2.World _source;
     readonly Jitter2.World _copy = new();
-    readonly Dictionary<RigidBody, RigidBody> _bodies = new();
+    readonly Dictionary<RigidBody, Mirror> _byGame = new(ReferenceEqualityComparer.Instance);
+    readonly List<Mirror> _mirrors = new();
+    readonly Dictionary<Constraint, Constraint> _constraints = new(ReferenceEqualityComparer.Instance);
+    readonly List<Constraint> _gone = new();
+    readonly BareFilter _filter;
+    // Poses recorded before each of the game's steps since the last replay: [step * mirrors + mirror].
+    State[] _states = new State[16384];
+    int _recordedSteps, _recordedMirrors;
+    int _generation, _nextIndex;
+    long _probeTicks, _stepTicks, _probeBytes;
 
-    public int Bodies => _bodies.Count;
-    public int Shapes { get; private set; }
-    public int Constraints { get; private set; }
+    /// <summary>Bodies, shapes and joint constraints mirrored now.</summary>
+    public int Bodies => _mirrors.Count;
+    public int Constraints => _constraints.Count;
+    /// <summary>Steps the mirror has taken.</summary>
+    public long Steps { get; private set; }
+    /// <summary>Time spent inside the game's frames by the recording (to take off the frame's time), ms.</summary>
+    public double ProbeMs => _probeTicks * 1000.0 / Stopwatch.Frequency;
+    /// <summary>Managed bytes the recording allocated inside the game's frames (to take off the frame's count).</summary>
+    public long ProbeBytes => _probeBytes;
+    /// <summary>Time the mirror's steps took, ms.</summary>
+    public double StepMs => _stepTicks * 1000.0 / Stopwatch.Frequency;
+    /// <summary>Trigger pairs found overlapping (the answer the game's filter records; kept so the test is not idle).</summary>
+    public long Overlaps => _filter.Overlaps;
 
-    /// <summary>Copies <paramref name="scene"/>'s Jitter world as it is now.</summary>
-    public BarePhysics(Kelm.Engine.PhysicsScene scene)
+    struct State
     {
-        var source = scene.Jitter;
-        _copy.SolverIterations = source.SolverIterations;
-        _copy.SubstepCount = source.SubstepCount;
-        _copy.Gravity = source.Gravity;
-        // Fighters never rest in a fight (the game drives their bodies); undriven copies would fall asleep in a heap.
-        _copy.AllowDeactivation = false;
-        var filter = new LayerFilter();
-        var originals = new List<IDynamicTreeProxy>();
+        public JVector Position, Velocity, AngularVelocity, Force, Torque;
+        public JQuaternion Orientation;
+        public MotionType Type;
+        public bool Active, Valid;
+    }
 
-        foreach (var b in source.RigidBodies)
-        {
-            // A still body without shapes or joints is a switched-off object's, kept for its return: not in the fight.
-            if (b == source.NullBody) continue;
-            if (b.Shapes.Count == 0 && b.Constraints.Count == 0 && b.MotionType != MotionType.Dynamic) continue;
-            var c = _copy.CreateRigidBody();
-            foreach (var s in b.Shapes)
-            {
-                if (s is not TransformedShape ts) continue;
-                var shape = new TransformedShape(ts.OriginalShape, ts.Translation, ts.Transformation);
-                c.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                filter.Index[shape] = originals.Count;
-                originals.Add(s);
-                Shapes++;
-            }
-            var inverse = b.InverseInertia;
-            c.SetMassInertia(inverse, b.Mass, setAsInverse: true);
-            c.Position = b.Position;
-            c.Orientation = b.Orientation;
-            c.MotionType = b.MotionType;
-            if (b.MotionType != MotionType.Static)
-            {
-                c.Velocity = b.Velocity;
-                c.AngularVelocity = b.AngularVelocity;
-            }
-            c.Friction = b.Friction;
-            c.Restitution = b.Restitution;
-            c.Damping = b.Damping;
-            c.AllowedMotion = b.AllowedMotion;
-            c.AffectedByGravity = b.AffectedByGravity;
-            c.EnableCcd = b.EnableCcd;
-            _bodies[b] = c;
-        }
-        // The game's rule, asked once for every pair now: the originals may be gone while the copy steps.
-        var game = (IBroadPhaseFilter)scene;
-        filter.Count = originals.Count;
-        filter.Touch = new System.Collections.BitArray(originals.Count * originals.Count);
-        filter.Trigger = new bool[originals.Count];
-        var layers = new int[originals.Count];
-        var isStatic = new bool[originals.Count];
-        for (int i = 0; i < originals.Count; i++)
-        {
-            var shape = (RigidBodyShape)originals[i];
-            filter.Trigger[i] = IsTrigger(shape);
-            layers[i] = LayerOf(shape);
-            isStatic[i] = shape.RigidBody!.MotionType == MotionType.Static;
-        }
-        for (int i = 0; i < originals.Count; i++)
-            for (int j = i + 1; j < originals.Count; j++)
-            {
-                // Trigger pairs: the game's layer rule, then (while stepping) the exact overlap test it makes.
-                bool touch = filter.Trigger[i] || filter.Trigger[j]
-                    ? scene.GetLayerCollision(layers[i], layers[j]) && !(isStatic[i] && isStatic[j])
-                    : game.Filter(originals[i], originals[j]);
-                if (touch) filter.Touch[i * originals.Count + j] = filter.Touch[j * originals.Count + i] = true;
-            }
-        _copy.BroadPhaseFilter = filter;
+    sealed class Mirror
+    {
+        public required RigidBody Game;
+        public required RigidBody Copy;
+        public int Index, Slot, Seen;
+        public readonly List<RigidBodyShape> GameShapes = new();
+        public readonly List<BareShape> CopyShapes = new();
+    }
 
-        // A joint's twist limit shares its axis with the joint's cone limit (the game makes both from one axis).
-        var coneAxis = new Dictionary<(RigidBody, RigidBody), JVector>();
-        foreach (var b in source.RigidBodies)
-            foreach (var k in b.Constraints)
-                if (k is EllipticalConeLimit e) coneAxis[(k.Body1, k.Body2)] = JVector.Transform(e.AxisBody2, k.Body2.Orientation);
-        var seen = new HashSet<Constraint>(ReferenceEqualityComparer.Instance);
-        foreach (var b in source.RigidBodies)
+    public BarePhysics(PhysicsScene scene)
+    {
+        _scene = scene;
+        _source = scene.Jitter;
+        _copy.SolverIterations = _source.SolverIterations;
+        _copy.SubstepCount = _source.SubstepCount;
+        _copy.SolveMode = _source.SolveMode;
+        _copy.Gravity = _source.Gravity;
+        _copy.AllowDeactivation = _source.AllowDeactivation;
+        _filter = new BareFilter(scene);
+        _copy.BroadPhaseFilter = _filter;
+        Reconcile();
+    }
+
+    // ---- recording, inside the game's frame -----------------------------------------------------------
+
+    public void Mark(FrameSection section, object? source, string? detail)
+    {
+        if (section != FrameSection.PhysicsPush || source is not null) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long a = Stopwatch.GetTimestamp();
+        Record();
+        _probeTicks += Stopwatch.GetTimestamp() - a;
+        _probeBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    void Record()
+    {
+        int n = _mirrors.Count;
+        if (_recordedSteps > 0 && _recordedMirrors != n) return; // cannot happen inside one frame
+        _recordedMirrors = n;
+        int need = (_recordedSteps + 1) * n;
+        if (_states.Length < need) Array.Resize(ref _states, Math.Max(need, _states.Length * 2));
+        int at = _recordedSteps * n;
+        for (int i = 0; i < n; i++)
         {
-            foreach (var k in b.Constraints)
+            var g = _mirrors[i].Game;
+            ref var s = ref _states[at + i];
+            s.Valid = g.IsValid;
+            if (!s.Valid) continue;
+            ref var d = ref g.Data;
+            s.Position = d.Position;
+            s.Orientation = d.Orientation;
+            s.Velocity = d.Velocity;
+            s.AngularVelocity = d.AngularVelocity;
+            s.Force = g.Force;
+            s.Torque = g.Torque;
+            s.Type = g.MotionType;
+            s.Active = g.IsActive;
+        }
+        _recordedSteps++;
+    }
+
+    // ---- replay, after the game's frame ----------------------------------------------------------------
+
+    /// <summary>Takes the steps the game took in the frame just ended, each from the game's recorded poses, then
+    /// brings the mirror's bodies, shapes and joints up to the game's.</summary>
+    public void Replay(float dt)
+    {
+        for (int step = 0; step < _recordedSteps; step++)
+        {
+            int at = step * _recordedMirrors;
+            bool moved = false;
+            for (int i = 0; i < _recordedMirrors; i++)
             {
-                if (!seen.Add(k)) continue;
-                if (!_bodies.TryGetValue(k.Body1, out var b1) || !_bodies.TryGetValue(k.Body2, out var b2)) continue;
-                switch (k)
+                ref var s = ref _states[at + i];
+                if (!s.Valid) continue;
+                var c = _mirrors[i].Copy;
+                if (!c.IsValid) continue;
+                if (c.MotionType != s.Type) c.MotionType = s.Type;
+                ref var d = ref c.Data;
+                if (s.Type == MotionType.Static)
                 {
-                    case BallSocket s:
-                        {
-                            var c = _copy.CreateConstraint<BallSocket>(b1, b2);
-                            c.Initialize(s.Anchor1);
-                            Constraints++;
-                            break;
-                        }
-                    case TwistAngle t:
-                        {
-                            var c = _copy.CreateConstraint<TwistAngle>(b1, b2);
-                            var axis = coneAxis.TryGetValue((k.Body1, k.Body2), out var v) ? v : JVector.UnitY;
-                            c.Initialize(axis, axis, TwistLimit(k.Body2));
-                            Constraints++;
-                            break;
-                        }
-                    case EllipticalConeLimit e:
-                        {
-                            var c = _copy.CreateConstraint<EllipticalConeLimit>(b1, b2);
-                            var axis1 = JVector.Transform(e.AxisBody1, b1.Orientation);
-                            var axis2 = JVector.Transform(e.AxisBody2, b2.Orientation);
-                            var reference = JVector.Transform(e.ReferenceDirectionBody1, b1.Orientation);
-                            c.Initialize(axis1, axis2, reference, e.LimitAlongReference, e.LimitAlongPerpendicular);
-                            Constraints++;
-                            break;
-                        }
+                    if (d.Position != s.Position || d.Orientation != s.Orientation)
+                    {
+                        c.Orientation = s.Orientation;
+                        c.Position = s.Position;
+                    }
+                    continue;
                 }
+                if (d.Position != s.Position || d.Orientation != s.Orientation) moved = true;
+                d.Position = s.Position;
+                d.Orientation = s.Orientation;
+                d.Velocity = s.Velocity;
+                d.AngularVelocity = s.AngularVelocity;
+                c.Force = s.Force;
+                c.Torque = s.Torque;
+                if (c.IsActive != s.Active) c.SetActivationState(s.Active);
+            }
+            long a = Stopwatch.GetTimestamp();
+            // A bare program placing its animated bones brings the broad phase up to date once, as the game does.
+            if (moved) _copy.DynamicTree.Update(false, dt);
+            _copy.Step(dt, false);
+            _stepTicks += Stopwatch.GetTimestamp() - a;
+            Steps++;
+        }
+        _recordedSteps = 0;
+        Reconcile();
+    }
+
+    /// <summary>The largest distance between a mirrored body and the game's, after a replay (a check of the mirror).</summary>
+    public float Drift()
+    {
+        float worst = 0;
+        for (int i = 0; i < _mirrors.Count; i++)
+        {
+            var m = _mirrors[i];
+            if (!m.Game.IsValid || !m.Copy.IsValid) continue;
+            worst = MathF.Max(worst, (m.Game.Position - m.Copy.Position).Length());
+        }
+        return worst;
+    }
+
+    // ---- structure ---------------------------------------------------------------------------------------
+
+    void Reconcile()
+    {
+        _generation++;
+        foreach (var b in _source.RigidBodies)
+        {
+            if (b == _source.NullBody) continue;
+            // A still body without shapes or joints is a switched-off object's, kept for its return: not in the fight.
+            if (b.Shapes.Count == 0 && b.Constraints.Count == 0 && b.MotionType != MotionType.Dynamic) continue;
+            if (!_byGame.TryGetValue(b, out var m))
+            {
+                m = new Mirror { Game = b, Copy = _copy.CreateRigidBody(), Index = ++_nextIndex };
+                _byGame[b] = m;
+                _mirrors.Add(m);
+                CopyBody(m);
+            }
+            m.Seen = _generation;
+            SyncShapes(m);
+            SyncSettings(m);
+        }
+        for (int i = _mirrors.Count - 1; i >= 0; i--)
+        {
+            var m = _mirrors[i];
+            if (m.Seen == _generation) continue;
+            _copy.Remove(m.Copy);
+            _byGame.Remove(m.Game);
+            _mirrors.RemoveAt(i);
+        }
+        for (int i = 0; i < _mirrors.Count; i++) _mirrors[i].Slot = i;
+        SyncConstraints();
+    }
+
+    void CopyBody(Mirror m)
+    {
+        var b = m.Game;
+        var c = m.Copy;
+        c.Orientation = b.Orientation;
+        c.Position = b.Position;
+        c.MotionType = b.MotionType;
+        if (b.MotionType != MotionType.Static)
+        {
+            c.Velocity = b.Velocity;
+            c.AngularVelocity = b.AngularVelocity;
+        }
+        c.DeactivationTime = b.DeactivationTime;
+        c.DeactivationThreshold = b.DeactivationThreshold;
+    }
+
+    void SyncSettings(Mirror m)
+    {
+        var b = m.Game;
+        var c = m.Copy;
+        if (c.Mass != b.Mass || c.InverseInertia != b.InverseInertia) c.SetMassInertia(b.InverseInertia, b.Mass, setAsInverse: true);
+        if (c.Friction != b.Friction) c.Friction = b.Friction;
+        if (c.Restitution != b.Restitution) c.Restitution = b.Restitution;
+        if (c.Damping != b.Damping) c.Damping = b.Damping;
+        if (c.AllowedMotion != b.AllowedMotion) c.AllowedMotion = b.AllowedMotion;
+        if (c.AffectedByGravity != b.AffectedByGravity) c.AffectedByGravity = b.AffectedByGravity;
+        if (c.EnableCcd != b.EnableCcd) c.EnableCcd = b.EnableCcd;
+    }
+
+    void SyncShapes(Mirror m)
+    {
+        var shapes = m.Game.Shapes;
+        bool same = shapes.Count == m.GameShapes.Count;
+        for (int i = 0; same && i < shapes.Count; i++) same = ReferenceEquals(shapes[i], m.GameShapes[i]);
+        if (!same)
+        {
+            for (int i = 0; i < m.CopyShapes.Count; i++) m.Copy.RemoveShape(m.CopyShapes[i], MassInertiaUpdateMode.Preserve);
+            m.CopyShapes.Clear();
+            m.GameShapes.Clear();
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i] is not TransformedShape ts) continue;
+                var copy = _filter.Describe(new BareShape(ts.OriginalShape, ts.Translation, ts.Transformation), ts, m.Index);
+                m.Copy.AddShape(copy, MassInertiaUpdateMode.Preserve);
+                m.GameShapes.Add(shapes[i]);
+                m.CopyShapes.Add(copy);
+            }
+            return;
+        }
+        // A collider on a child of its body's object moves within the body when the child is animated.
+        for (int i = 0; i < m.CopyShapes.Count; i++)
+        {
+            var g = (TransformedShape)m.GameShapes[i];
+            var c = m.CopyShapes[i];
+            if (c.Translation != g.Translation || c.Transformation != g.Transformation)
+            {
+                c.Translation = g.Translation;
+                c.Transformation = g.Transformation;
+                _copy.DynamicTree.Update(c);
+            }
+            _filter.Refresh(c, g);
+        }
+    }
+
+    void SyncConstraints()
+    {
+        // Joints gone in the game (their bodies undone, a ragdoll made again).
+        _gone.Clear();
+        foreach (var (g, c) in _constraints)
+            if (!g.IsValid || !c.IsValid) _gone.Add(g);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            var c = _constraints[_gone[i]];
+            if (c.IsValid) _copy.Remove(c);
+            _constraints.Remove(_gone[i]);
+        }
+        for (int i = 0; i < _mirrors.Count; i++)
+        {
+            var b = _mirrors[i].Game;
+            foreach (var k in b.Constraints)
+            {
+                if (_constraints.ContainsKey(k)) continue;
+                if (!_byGame.TryGetValue(k.Body1, out var m1) || !_byGame.TryGetValue(k.Body2, out var m2)) continue;
+                // Constraints take their reference from the bodies' present poses: stand the copies where the game's are.
+                foreach (var m in (ReadOnlySpan<Mirror>)[m1, m2])
+                {
+                    m.Copy.Orientation = m.Game.Orientation;
+                    m.Copy.Position = m.Game.Position;
+                }
+                var made = CopyConstraint(k, m1.Copy, m2.Copy);
+                if (made is null) continue;
+                _constraints[k] = made;
+                if (k is BallSocket && !Collides(k.Body2)) _filter.IgnoreBodies(m1.Index, m2.Index);
             }
         }
+    }
+
+    static bool Collides(RigidBody own) =>
+        own.Tag is Rigidbody rb && rb.SceneObject.GetComponent<CharacterJoint>() is { EnableCollision: true };
+
+    Constraint? CopyConstraint(Constraint k, RigidBody b1, RigidBody b2)
+    {
+        switch (k)
+        {
+            case BallSocket s:
+                {
+                    var c = _copy.CreateConstraint<BallSocket>(b1, b2);
+                    c.Initialize(s.Anchor1);
+                    return c;
+                }
+            case TwistAngle:
+                {
+                    // The twist shares its axis with the joint's cone limit (the game makes both from one axis).
+                    var axis = JVector.UnitY;
+                    foreach (var other in k.Body2.Constraints)
+                        if (other is EllipticalConeLimit e && other.Body1 == k.Body1) axis = JVector.Transform(e.AxisBody2, k.Body2.Orientation);
+                    var c = _copy.CreateConstraint<TwistAngle>(b1, b2);
+                    c.Initialize(axis, axis, TwistLimit(k.Body2));
+                    return c;
+                }
+            case EllipticalConeLimit e:
+                {
+                    var c = _copy.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                    var axis1 = JVector.Transform(e.AxisBody1, k.Body1.Orientation);
+                    var axis2 = JVector.Transform(e.AxisBody2, k.Body2.Orientation);
+                    var reference = JVector.Transform(e.ReferenceDirectionBody1, k.Body1.Orientation);
+                    c.Initialize(axis1, axis2, reference, e.LimitAlongReference, e.LimitAlongPerpendicular);
+                    return c;
+                }
+        }
+        return null;
     }
 
     // The twist limit cannot be read back from Jitter: it comes from the joint component, clamped as the game does.
     static AngularLimit TwistLimit(RigidBody own)
     {
-        if (own.Tag is not Kelm.Engine.Rigidbody rb || rb.SceneObject.GetComponent<Kelm.Engine.CharacterJoint>() is not { } j)
+        if (own.Tag is not Rigidbody rb || rb.SceneObject.GetComponent<CharacterJoint>() is not { } j)
             return AngularLimit.FromDegree(-30f, 30f);
         float lo = Math.Clamp(j.LowTwistLimit, -177f, 177f);
         float hi = Math.Clamp(j.HighTwistLimit, -177f, 177f);
@@ -148,39 +360,74 @@ public sealed class BarePhysics : IDisposable
         return AngularLimit.FromDegree(lo, hi);
     }
 
-    static bool IsTrigger(RigidBodyShape s) => s.GetType().GetField("IsTrigger") is { } f && f.GetValue(s) is true;
-
-    static int LayerOf(RigidBodyShape s) => s.GetType().GetField("Collider")?.GetValue(s) is Kelm.Engine.Collider c ? c.SceneObject.Layer : 0;
-
-    /// <summary>Steps the copy <paramref name="steps"/> times of <paramref name="dt"/> and returns the time taken, in ms.</summary>
-    public double Step(int steps, float dt)
-    {
-        long a = Stopwatch.GetTimestamp();
-        for (int i = 0; i < steps; i++) _copy.Step(dt, false);
-        return Stopwatch.GetElapsedTime(a).TotalMilliseconds;
-    }
-
     public void Dispose() => _copy.Dispose();
 
-    /// <summary>The game's own rule for which shapes touch (layers, joints' ignored pairs), as it was at the copy.</summary>
-    sealed class LayerFilter : IBroadPhaseFilter
-    {
-        public readonly Dictionary<IDynamicTreeProxy, int> Index = new(ReferenceEqualityComparer.Instance);
-        public System.Collections.BitArray Touch = new(0);
-        public bool[] Trigger = [];
-        public int Count;
+    // ---- the filter ----------------------------------------------------------------------------------------
 
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    /// <summary>A shape of the mirror with what the filter needs, in fields.</summary>
+    sealed class BareShape(RigidBodyShape shape, JVector translation, JMatrix rotation) : TransformedShape(shape, translation, rotation)
+    {
+        public int Body, Layer, Fighter;
+        public bool Trigger;
+    }
+
+    /// <summary>Which shapes touch, from a table: the game's layer matrix, its fighter rule, jointed neighbours.</summary>
+    sealed class BareFilter(PhysicsScene scene) : IBroadPhaseFilter
+    {
+        readonly uint[] _layers = LayerMatrix(scene);
+        readonly HashSet<long> _jointed = new();
+        public long Overlaps;
+
+        static uint[] LayerMatrix(PhysicsScene scene)
         {
-            if (!Index.TryGetValue(a, out int ia) || !Index.TryGetValue(b, out int ib) || !Touch[ia * Count + ib]) return false;
-            if (!Trigger[ia] && !Trigger[ib]) return true;
-            // A trigger pair makes no contact; the exact overlap is what a trigger costs.
-            var sa = (RigidBodyShape)a;
-            var sb = (RigidBodyShape)b;
-            ref var da = ref sa.RigidBody!.Data;
-            ref var db = ref sb.RigidBody!.Data;
-            _ = NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position);
+            var m = new uint[PhysicsScene.LayerCount];
+            for (int i = 0; i < m.Length; i++) m[i] = unchecked((uint)scene.GetLayerCollisionMask(i));
+            return m;
+        }
+
+        static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+        public void IgnoreBodies(int a, int b) => _jointed.Add(Key(a, b));
+
+        public BareShape Describe(BareShape copy, TransformedShape game, int body)
+        {
+            copy.Body = body;
+            Refresh(copy, game);
+            return copy;
+        }
+
+        public void Refresh(BareShape copy, TransformedShape game)
+        {
+            PhysicsScene.DescribeShape(game, out copy.Layer, out copy.Fighter, out copy.Trigger);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not BareShape a || proxyB is not BareShape b) return false;
+            if ((_layers[a.Layer] & (1u << b.Layer)) == 0) return false;
+            bool trigger = a.Trigger || b.Trigger;
+            if (trigger && a.Fighter != 0 && a.Fighter == b.Fighter) return false;
+            if (_jointed.Count > 0 && _jointed.Contains(Key(a.Body, b.Body))) return false;
+            if (!trigger) return true;
+            var ba = a.RigidBody!;
+            var bb = b.RigidBody!;
+            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            if (InsideAlignedBox(b, a) || InsideAlignedBox(a, b)
+                || NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
+                Overlaps++;
             return false;
+        }
+
+        static bool InsideAlignedBox(BareShape inner, BareShape box)
+        {
+            if (box.OriginalShape is not BoxShape) return false;
+            const float Eps = 1e-5f;
+            var q = box.RigidBody!.Data.Orientation;
+            if (MathF.Abs(q.X) > Eps || MathF.Abs(q.Y) > Eps || MathF.Abs(q.Z) > Eps) return false;
+            var m = box.Transformation;
+            if (MathF.Abs(m.M12) > Eps || MathF.Abs(m.M13) > Eps || MathF.Abs(m.M21) > Eps
+                || MathF.Abs(m.M23) > Eps || MathF.Abs(m.M31) > Eps || MathF.Abs(m.M32) > Eps) return false;
+            return box.WorldBoundingBox.Contains(inner.WorldBoundingBox) == JBoundingBox.ContainmentType.Contains;
         }
     }
 }

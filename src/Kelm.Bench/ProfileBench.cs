@@ -29,7 +29,8 @@ public static class ProfileBench
     /// <summary>CPU time of this thread (Linux): frames that took long without using the processor were pre-empted.</summary>
     static double ThreadCpuMs() => ClockGetTime(3, out var t) == 0 ? t.Sec * 1000.0 + t.Nsec / 1e6 : 0;
 
-    public static void Run(TextWriter output, int frames = 3600, int warmup = 600, int seed = 11)
+    /// <param name="fighters">null: the five-point arena; otherwise the match bench's large arena with this many.</param>
+    public static void Run(TextWriter output, int? fighters = null, int frames = 3600, int warmup = 600, int seed = 11)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -38,9 +39,7 @@ public static class ProfileBench
             var world = host.World;
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            int level = 0;
-            for (int i = 0; i < director.LevelS.Length; i++)
-                if (director.LevelS[i].Panet?.Transform.Find("Scaler")?.ChildCount == 5) { level = i; break; }
+            int level = fighters is { } count ? MatchFrameBench.LargeArena(director, count) : MatchFrameBench.FiveFighterLevel(director);
             var auto = MatchAutoPlay.Attach(world, level, bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;

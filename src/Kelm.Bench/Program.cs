@@ -1,5 +1,5 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
-//   dotnet run -c Release --project src/Kelm.Bench [-- match|window|physics|synth|alloc ...]
+//   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|cold|window|physics|synth|alloc ...]
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -13,18 +13,31 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == "matches-run") return MatchStatsBench.RunOne(args);
+        if (args.Length > 0 && args[0] == "cold-run") return ColdStartBench.RunOne();
         bool all = args.Length == 0;
         var output = Console.Out;
         PrintMachine(output);
         var figures = new List<string>();
-        if (all || args.Contains("match"))
+        int match = Array.IndexOf(args, "match");
+        if (all || match >= 0)
         {
-            var r = MatchFrameBench.Print(output);
+            // "match 5 64 128": the large arena with those fighter counts only.
+            var counts = new List<int>();
+            for (int i = match + 1; match >= 0 && i < args.Length && int.TryParse(args[i], out int n) && n > 0; i++) counts.Add(n);
+            var r = MatchFrameBench.Print(output, counts.Count > 0 ? counts.ToArray() : null);
             figures.Add(FormattableString.Invariant($"match5_mean_ms={r.Match5.MeanMs:0.000}"));
             figures.Add(FormattableString.Invariant($"match5_p99_ms={r.Match5.P99Ms:0.000}"));
             figures.Add(FormattableString.Invariant($"match5_alloc_bytes_per_frame={r.Match5.RunningBytesPerFrame:0.0}"));
             figures.Add(FormattableString.Invariant($"full_to_physics_ratio={r.Match5.Ratio:0.00}"));
-            figures.Add(FormattableString.Invariant($"fighters32_mean_ms={r.Scaling[^1].MeanMs:0.000}"));
+            foreach (int n in (ReadOnlySpan<int>)[32, 64, 128])
+                if (r.With(n) is { } f) figures.Add(FormattableString.Invariant($"fighters{n}_mean_ms={f.MeanMs:0.000}"));
+        }
+        if (all || args.Contains("cold"))
+        {
+            var c = ColdStartBench.Print(output);
+            var worst = c.MaxBy(r => r.MenuMaxMs)!;
+            figures.Add(FormattableString.Invariant($"cold_mean_ms={c.Average(r => r.MeanMs):0.000}"));
+            figures.Add(FormattableString.Invariant($"cold_menu_max_ms={worst.MenuMaxMs:0.000}"));
         }
         if (all || args.Contains("window"))
         {
@@ -32,8 +45,14 @@ public static class Program
             if (w is not null)
             {
                 figures.Add(FormattableString.Invariant($"window_fight_ms={w.FightMs:0.000}"));
-                figures.Add(FormattableString.Invariant($"window_bare_ms={w.BareMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_fight_p99_ms={w.FightP99Ms:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_limit_ms={w.LimitMs:0.000}"));
+                figures.Add(FormattableString.Invariant($"window_ratio={w.Ratio:0.00}"));
+                figures.Add(FormattableString.Invariant($"window_fight_bytes={w.FightBytes:0.0}"));
+                figures.Add(FormattableString.Invariant($"window_between_bytes={w.BetweenBytes:0.0}"));
+                figures.Add(FormattableString.Invariant($"window_start_bytes={w.StartBytes:0.0}"));
                 figures.Add(FormattableString.Invariant($"first_frame_ms={w.FirstFrameMs:0}"));
+                figures.Add(FormattableString.Invariant($"first_frame_pinned_ms={w.FirstFramePinnedMs:0}"));
             }
         }
         // Not part of a full run (minutes of matches): the fight's statistics on every arena.
@@ -45,7 +64,8 @@ public static class Program
             int? only = matches + 3 < args.Length && int.TryParse(args[matches + 3], out int l) ? l : null;
             MatchStatsBench.Print(output, seeds, seconds, only);
         }
-        if (args.Contains("profile")) ProfileBench.Run(output);
+        int profile = Array.IndexOf(args, "profile");
+        if (profile >= 0) ProfileBench.Run(output, profile + 1 < args.Length && int.TryParse(args[profile + 1], out int pf) ? pf : null);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);
         if (all || args.Contains("synth")) SynthBench.Print(output);
         // Not part of a full run: a tool for finding where a running match allocates.

@@ -1,8 +1,9 @@
 // The window under Xvfb: the built `kelm` executable (Kelm.Desktop's output of the same configuration) plays
 // matches with the bot at 540 x 960, frame pacing off, and reports the fight's frame times and the meshes it drew
-// (--frame-stats); then a bare raylib loop draws that many meshes a frame in the same window size (--bare-loop);
-// and a plain start reports the time from the process start to the first frame shown. Skipped, with a line
-// saying why, where xvfb-run is not installed.
+// and triangles it drew (--frame-stats); then two bare raylib loops draw as many meshes and triangles a frame in
+// one draw call, from one static mesh and from one mesh written every frame (--bare-loop); three rounds of the
+// three. Plain starts report the time from the process start to the first frame shown, free and pinned to two
+// cores. Skipped, with a line saying why, where xvfb-run is not installed.
 using System.Diagnostics;
 using System.Globalization;
 
@@ -10,12 +11,29 @@ namespace Kelm.Bench;
 
 public static class WindowBench
 {
-    public sealed record Result(double FightMs, double FightP99Ms, int FightFrames, int Meshes, double BareMs, double BareP99Ms, double FirstFrameMs, double FirstFrameFightMs)
+    public sealed record Round(double FightMs, double FightP99Ms, double StaticMs, double StaticP99Ms, double RefillMs, double RefillP99Ms)
     {
-        public double Ratio => BareMs > 0 ? FightMs / BareMs : double.NaN;
+        public double Limit => Math.Min(StaticMs, RefillMs);
+        public double Ratio => Limit > 0 ? FightMs / Limit : double.NaN;
+    }
+
+    public sealed record Result(Round[] Rounds, int FightFrames, int Meshes, int Triangles, double FightBytes, double BetweenBytes, double StartBytes, int BetweenFrames,
+        double FirstFrameMs, double FirstFramePinnedMs, double EarlyMeanMs, double EarlyP99Ms, double EarlyMaxMs)
+    {
+        public double FightMs => Median(Rounds, r => r.FightMs);
+        public double FightP99Ms => Median(Rounds, r => r.FightP99Ms);
+        public double LimitMs => Median(Rounds, r => r.Limit);
+        public double Ratio => Median(Rounds, r => r.Ratio);
+
+        static double Median(Round[] rounds, Func<Round, double> f)
+        {
+            var v = rounds.Select(f).Order().ToArray();
+            return v.Length == 0 ? double.NaN : v[v.Length / 2];
+        }
     }
 
     const float FightSeconds = 25f, BareSeconds = 10f;
+    const int Rounds = 3;
 
     public static Result? Print(TextWriter output)
     {
@@ -29,21 +47,47 @@ public static class WindowBench
             return null;
         }
         int level = FiveFighterLevel();
-        var fight = Stats(Run(kelm, $"--match {level} --bot --no-vsync --mute --offline --frame-stats --run-for {FightSeconds.ToString(CultureInfo.InvariantCulture)}"));
-        int meshes = (int)fight["meshes"];
-        var bare = Stats(Run(kelm, $"--bare-loop {meshes} --run-for {BareSeconds.ToString(CultureInfo.InvariantCulture)}"));
-        // The first frame of a plain start, three times (the first run also warms the file cache); the median.
-        var firsts = new double[3];
-        for (int i = 0; i < firsts.Length; i++) firsts[i] = Stats(Run(kelm, "--mute --offline --frame-stats --run-for 1.5"))["first_frame_ms"];
-        Array.Sort(firsts);
-        var r = new Result(fight["mean_ms"], fight["p99_ms"], (int)fight["frames"], meshes, bare["mean_ms"], bare["p99_ms"], firsts[1], fight["first_frame_ms"]);
+        // Fight, then the two bare limits drawing the fight's meshes and triangles, three times over: each round's
+        // ratio comes from runs a minute apart at most, on a machine whose load moves from minute to minute.
+        var rounds = new Round[Rounds];
+        Dictionary<string, double>? first = null;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var fight = Stats(Run(kelm, $"--window 540x960 --match {level} --bot --no-vsync --mute --offline --frame-stats --run-for {FightSeconds.ToString(CultureInfo.InvariantCulture)}"));
+            first ??= fight;
+            string bare = $"--window 540x960 --bare-loop {(int)fight["meshes"]} --bare-triangles {(int)fight["triangles"]} --run-for {BareSeconds.ToString(CultureInfo.InvariantCulture)} --bare-mode ";
+            var still = Stats(Run(kelm, bare + "static"));
+            var refill = Stats(Run(kelm, bare + "refill"));
+            rounds[i] = new Round(fight["mean_ms"], fight["p99_ms"], still["mean_ms"], still["p99_ms"], refill["mean_ms"], refill["p99_ms"]);
+        }
+        // The first frame of a plain start, three times (the first run also warms the file cache); the median. Then
+        // the same pinned to two cores.
+        double FirstFrame(bool pinned)
+        {
+            var firsts = new double[3];
+            for (int i = 0; i < firsts.Length; i++) firsts[i] = Stats(Run(kelm, "--window 540x960 --mute --offline --frame-stats --run-for 1.5", pinned))["first_frame_ms"];
+            Array.Sort(firsts);
+            return firsts[1];
+        }
+        double plain = FirstFrame(false), pinned = FirstFrame(true);
+        var r = new Result(rounds, (int)first!["frames"], (int)first["meshes"], (int)first["triangles"], first["fight_bytes"], first["between_bytes"], first["start_bytes"], (int)first["between_frames"],
+            plain, pinned, first["early_mean_ms"], first["early_p99_ms"], first["early_max_ms"]);
 
-        output.WriteLine("| loop | frames | mean ms | p99 ms | meshes/frame | frames/s at the mean |");
+        output.WriteLine("| round | fight mean ms | fight p99 ms | one static mesh ms (p99) | one mesh refilled ms (p99) | fight / faster limit |");
         output.WriteLine("|---|---|---|---|---|---|");
-        output.WriteLine(FormattableString.Invariant($"| the fight (five fighters, bot; lit scene with outlines, blob shadows and sparks; canvas; banner advert) | {r.FightFrames} | {r.FightMs:0.000} | {r.FightP99Ms:0.000} | {r.Meshes} | {1000 / r.FightMs:0} |"));
-        output.WriteLine(FormattableString.Invariant($"| bare raylib loop, same mesh count | {(int)bare["frames"]} | {r.BareMs:0.000} | {r.BareP99Ms:0.000} | {meshes} | {1000 / r.BareMs:0} |"));
+        for (int i = 0; i < rounds.Length; i++)
+        {
+            var x = rounds[i];
+            output.WriteLine(FormattableString.Invariant($"| {i + 1} | {x.FightMs:0.000} | {x.FightP99Ms:0.000} | {x.StaticMs:0.000} ({x.StaticP99Ms:0.000}) | {x.RefillMs:0.000} ({x.RefillP99Ms:0.000}) | {x.Ratio:0.00} |"));
+        }
         output.WriteLine();
-        output.WriteLine(FormattableString.Invariant($"Fight / bare loop: {r.Ratio:0.00}. Process start to first frame shown: {r.FirstFrameMs:0} ms (median of three plain starts; {r.FirstFrameFightMs:0} ms in the fight run)."));
+        output.WriteLine(FormattableString.Invariant(
+            $"The fight (five fighters, bot; lit scene with outlines, blob shadows and sparks; canvas; banner advert): {r.Meshes} meshes and {r.Triangles} triangles a frame, {r.FightFrames} frames in the first round. The limits draw as many pieces with as many triangles, flat-coloured on a floor, in one draw call. Medians: fight {r.FightMs:0.000} ms (p99 {r.FightP99Ms:0.000}), faster limit {r.LimitMs:0.000} ms, ratio {r.Ratio:0.00}."));
+        output.WriteLine();
+        output.WriteLine(FormattableString.Invariant(
+            $"Managed allocation on the main thread, first round, each screen's first second left out: {r.FightBytes:0.0} bytes a frame in the fight, {r.BetweenBytes:0.0} between matches ({r.BetweenFrames} frames), {r.StartBytes:0.0} before the first fight (the start's boot screen and menu). First ten seconds of that process (start, boot screen, menus, the first fight): mean {r.EarlyMeanMs:0.000} ms, p99 {r.EarlyP99Ms:0.000} ms, max {r.EarlyMaxMs:0.000} ms."));
+        output.WriteLine();
+        output.WriteLine(FormattableString.Invariant($"Process start to first frame shown: {r.FirstFrameMs:0} ms (median of three plain starts), {r.FirstFramePinnedMs:0} ms pinned to two cores (taskset -c 0,1)."));
         output.WriteLine();
         return r;
     }
@@ -82,12 +126,13 @@ public static class WindowBench
         return null;
     }
 
-    static string Run(string kelm, string args)
+    static string Run(string kelm, string args, bool pinned = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kelm-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(pinned ? "taskset" : "/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (pinned) foreach (var a in new[] { "-c", "0,1", "/usr/bin/xvfb-run" }) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -nolisten tcp", kelm, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
             foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run did not start");

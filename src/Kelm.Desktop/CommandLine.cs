@@ -38,6 +38,8 @@ public sealed class CommandLine
     public bool FrameStats;
     public bool Soak;
     public int? BareLoop;
+    public int? BareTriangles;
+    public string? BareMode;
     public List<string> Extra = new();
 
     /// <summary>Exit codes, as --help lists them.</summary>
@@ -81,6 +83,9 @@ public sealed class CommandLine
                                  and that matches keep ending; exit 1 at the end if not
           --frame-stats          developer: print the fight's frame times and the first frame's time at exit
           --bare-loop N          developer: a bare raylib loop drawing N meshes a frame (benchmarks)
+          --bare-mode MODE       with --bare-loop: calls (a draw call a mesh), static (one mesh uploaded once) or
+                                 refill (one mesh written every frame)
+          --bare-triangles T     with --bare-loop static or refill: about T triangles in all
           --pad-script PATH      developer: play a gamepad from a script (see ScriptedPad) as pad 0
 
         exit codes:
@@ -152,6 +157,12 @@ public sealed class CommandLine
                 case "--frame-stats": c.FrameStats = true; break;
                 case "--soak": c.Soak = true; break;
                 case "--bare-loop": c.BareLoop = ParseInt(a, Next(), 0); break;
+                case "--bare-triangles": c.BareTriangles = ParseInt(a, Next(), 0); break;
+                case "--bare-mode":
+                    c.BareMode = Next();
+                    if (c.BareMode is not ("calls" or "static" or "refill"))
+                        throw new ArgumentException($"--bare-mode wants calls, static or refill, not \"{c.BareMode}\"");
+                    break;
                 case "--sandbox": c.Sandbox = true; break;
                 case "--supersample": c.Supersample = Math.Min(ParseInt(a, Next(), 1), 3); break;
                 case "--ad-test":

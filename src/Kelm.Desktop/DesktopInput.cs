@@ -7,6 +7,9 @@
 // poll is never lost: a key press from raylib's queue of pressed keys (GetKeyPressed), a mouse click from the X
 // server's raw button events (X11RawButtons), since raylib keeps only the button's state at each poll and a click
 // released within one poll leaves it as it was. xdotool's clicks and touchpad tap-to-click do exactly that.
+// A key held at the last poll that is in the queue again was released and pressed since (the queue holds new
+// presses only, never a held key's repeats): the release goes in first, or the new press would be lost to a key
+// the engine still thinks held (a quick second tap of Escape after the first one's release).
 //
 // Presses are offered to the advert overlay first (it takes every press while a full-screen advert covers the
 // game, and those on the banner strip); a press keeps its receiver until it is released, so neither side is left
@@ -104,7 +107,11 @@ internal sealed class DesktopInput
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (!_byRaylib.TryGetValue((KeyboardKey)k, out var key)) continue;
-            if (!covered) input.FeedKey(key, true);
+            if (!covered)
+            {
+                input.FeedKey(key, false); // nothing when the key was up at the last poll
+                input.FeedKey(key, true);
+            }
             back |= key is Key.Escape or Key.Backspace;
             press |= key is Key.Enter or Key.KpEnter or Key.Space;
         }

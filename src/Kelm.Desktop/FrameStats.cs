@@ -1,6 +1,8 @@
 // Developer measurements of the window (--frame-stats): the time of each frame of the fight (input, game, drawing
-// and present; frames while a match is on), the meshes drawn in those frames, and the time from the process start
-// to the first frame on screen. Printed as one line on standard output when the window closes, for Kelm.Bench.
+// and present; frames while a match is on), the meshes and triangles drawn in those frames, the managed bytes
+// the main thread allocated a frame in the fight, between matches and before the first fight (each after the
+// first second of that screen), the frames of the first ten seconds of the process, and the time from the process start to
+// the first frame on screen. Printed as one line on standard output when the window closes, for Kelm.Bench.
 using System.Diagnostics;
 using System.Globalization;
 
@@ -9,9 +11,16 @@ namespace Kelm.Desktop;
 public sealed class FrameStats
 {
     readonly double[] _times;
-    int _count;
-    long _meshes;
-    long _frameStart;
+    readonly double[] _early = new double[60 * 60];
+    int _count, _earlyCount;
+    long _meshes, _triangles;
+    long _frameStart, _bytesStart;
+    // Allocation by screen: [0] the fight, [1] between matches (after the first fight), [2] before the first fight
+    // (the start, the boot screen, the first menu); frames of a screen's first second are left out.
+    readonly long[] _bytes = new long[3], _frames = new long[3];
+    int _screenFrames;
+    bool _lastFight, _fought;
+    double _earlyUntilMs = -1;
 
     /// <summary>Milliseconds from the process start to the end of the first frame presented, or -1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -24,32 +33,73 @@ public sealed class FrameStats
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
-
-    /// <summary>Ends a frame; it is counted when <paramref name="counted"/> (a frame of the fight).</summary>
-    public void EndFrame(bool counted, int meshes)
+    public void BeginFrame()
     {
-        if (FirstFrameMs < 0) FirstFrameMs = SinceProcessStart();
-        if (!counted || _count >= _times.Length) return;
-        _times[_count++] = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-        _meshes += meshes;
+        _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+        _frameStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>"frame-stats frames=N mean_ms=… p99_ms=… meshes=… first_frame_ms=…", leaving out the first
-    /// <paramref name="skip"/> counted frames (the first frames of a fight load shaders and JIT code).</summary>
+    /// <summary>Ends a frame; its time is counted when <paramref name="counted"/> (a frame of the fight).</summary>
+    public void EndFrame(bool counted, int meshes, int triangles = 0)
+    {
+        double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
+        if (FirstFrameMs < 0)
+        {
+            FirstFrameMs = SinceProcessStart();
+            _earlyUntilMs = 10_000 - FirstFrameMs;
+            _earlyClock = Stopwatch.StartNew();
+        }
+        // The first ten seconds of the process, every frame (start, boot screen, menus, the first fight).
+        if (_earlyClock is not null && _earlyClock.Elapsed.TotalMilliseconds <= _earlyUntilMs && _earlyCount < _early.Length)
+            _early[_earlyCount++] = ms;
+        if (counted != _lastFight)
+        {
+            _lastFight = counted;
+            _screenFrames = 0;
+        }
+        _fought |= counted;
+        if (++_screenFrames > 60)
+        {
+            int k = counted ? 0 : _fought ? 1 : 2;
+            _bytes[k] += bytes;
+            _frames[k]++;
+        }
+        if (!counted || _count >= _times.Length) return;
+        _times[_count++] = ms;
+        _meshes += meshes;
+        _triangles += triangles;
+    }
+
+    Stopwatch? _earlyClock;
+
+    static (double Mean, double P99, double Max) Summary(double[] times, int from, int count)
+    {
+        int n = Math.Max(count - from, 0);
+        var sorted = new double[n];
+        Array.Copy(times, from, sorted, 0, n);
+        Array.Sort(sorted);
+        double mean = 0;
+        for (int i = 0; i < n; i++) mean += sorted[i];
+        return n > 0 ? (mean / n, sorted[Math.Min(n - 1, (int)(n * 0.99))], sorted[^1]) : (0, 0, 0);
+    }
+
+    /// <summary>"frame-stats frames=N mean_ms=… p99_ms=… max_ms=… meshes=… triangles=… first_frame_ms=…
+    /// fight_bytes=… between_bytes=… start_bytes=… early_frames=… early_mean_ms=… early_p99_ms=… early_max_ms=…", the fight's
+    /// figures leaving out its first <paramref name="skip"/> counted frames (they load shaders and JIT code).</summary>
     public string Line(int skip = 60)
     {
         int from = Math.Min(skip, _count / 4);
-        int n = _count - from;
-        var sorted = new double[Math.Max(n, 0)];
-        Array.Copy(_times, from, sorted, 0, sorted.Length);
-        Array.Sort(sorted);
-        double mean = 0;
-        for (int i = 0; i < sorted.Length; i++) mean += sorted[i];
-        mean = n > 0 ? mean / n : 0;
-        double p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
+        var (mean, p99, max) = Summary(_times, from, _count);
+        var (earlyMean, earlyP99, earlyMax) = Summary(_early, 0, _earlyCount);
         double meshes = _count > 0 ? _meshes / (double)_count : 0;
+        double triangles = _count > 0 ? _triangles / (double)_count : 0;
+        double fightBytes = _frames[0] > 0 ? _bytes[0] / (double)_frames[0] : 0;
+        double betweenBytes = _frames[1] > 0 ? _bytes[1] / (double)_frames[1] : 0;
+        double startBytes = _frames[2] > 0 ? _bytes[2] / (double)_frames[2] : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats frames={n} mean_ms={mean:0.000} p99_ms={p99:0.000} meshes={meshes:0} first_frame_ms={FirstFrameMs:0}");
+            $"frame-stats frames={_count - from} mean_ms={mean:0.000} p99_ms={p99:0.000} max_ms={max:0.000} meshes={meshes:0} triangles={triangles:0} first_frame_ms={FirstFrameMs:0} "
+            + $"fight_bytes={fightBytes:0.0} fight_frames={_frames[0]} between_bytes={betweenBytes:0.0} between_frames={_frames[1]} start_bytes={startBytes:0.0} start_frames={_frames[2]} "
+            + $"early_frames={_earlyCount} early_mean_ms={earlyMean:0.000} early_p99_ms={earlyP99:0.000} early_max_ms={earlyMax:0.000}");
     }
 }

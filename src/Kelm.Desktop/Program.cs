@@ -44,6 +44,7 @@ public static class Program
             Offline = cl.Offline,
             InteractiveAds = !cl.Headless && !cl.Demo,
             AdTest = cl.AdTest,
+            CompileAhead = true,
         };
         if (cl.DataDir is not null)
         {

@@ -220,7 +220,7 @@ public static class WindowRunner
         long allocAtWarm = 0;
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
-        bool firstShown = false, wasFighting = false;
+        bool firstShown = false, wasFighting = false, timeUp = false;
         var shots = cl.Shots is { } prefix ? new MatchShots(prefix) : null;
 
         while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
@@ -294,7 +294,7 @@ public static class WindowRunner
                 DrawOpaque(target.Get(gameW, gameH).Texture, new Rectangle(0, 0, winW, winH));
             }
 
-            bool last = clock.Elapsed.TotalSeconds >= runFor;
+            bool last = timeUp = clock.Elapsed.TotalSeconds >= runFor;
             if (last && cl.Screenshot is { } path) saved = SaveScreenshot(path, world.Log);
             if (shots?.Due(world) is { } shotPath) SaveScreenshot(shotPath, world.Log);
             if (shots is { Done: true }) last = true;
@@ -319,10 +319,16 @@ public static class WindowRunner
                 wasFighting = fighting;
                 world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
             }
-            stats?.EndFrame(fighting, scene.DrawCalls);
+            stats?.EndFrame(fighting, scene.DrawCalls, scene.Triangles);
             window.Follow();
             if (last) break;
         }
+
+        // Why, for the log: a run that should have lasted its --run-for says whether something closed it early.
+        world.Log.Info(timeUp ? "window closing: the --run-for time is up"
+            : stop.Requested ? "window closing: a signal stopped the game"
+            : window.QuitRequested ? "window closing: the game quit"
+            : "window closing: the window was closed");
 
         // The player's settings, also those changed outside the settings screen, are kept when the window closes.
         if (SingleMono<PauseController>.Exists) SingleMono<PauseController>.Instance.SaveSettings();

@@ -4,6 +4,7 @@ using System.Diagnostics;
 
 namespace Kelm.Desktop.Tests;
 
+[Collection(HeavyProcessCollection.Name)]
 public class BrokenContentTests
 {
     [Theory]

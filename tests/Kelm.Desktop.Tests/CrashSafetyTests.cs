@@ -5,6 +5,7 @@ using Kelm.Engine;
 
 namespace Kelm.Desktop.Tests;
 
+[Collection(HeavyProcessCollection.Name)]
 public class CrashSafetyTests
 {
     [Fact]
@@ -28,7 +29,7 @@ public class CrashSafetyTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { KelmProcess.Dll, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", "120", "--data-dir", dataDir })
+            foreach (var a in new[] { KelmProcess.Dll, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", dataDir })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             int lastSaved = -1;

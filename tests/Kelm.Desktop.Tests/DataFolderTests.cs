@@ -6,6 +6,7 @@ using Kelm.Engine;
 namespace Kelm.Desktop.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // devices, modes and signals as Unix has them
+[Collection(HeavyProcessCollection.Name)]
 public class DataFolderTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -130,16 +131,16 @@ public class DataFolderTests
         Assert.Contains($"--run-for wants a number from 0 to 1000000000, not \"{value}\"", stderr, StringComparison.Ordinal);
     }
 
-    static void WaitForLine(Process p, List<string> lines, string text)
+    static void WaitForLine(Process p, List<string> lines, string text, int count = 1)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < Timeout)
         {
-            lock (lines) if (lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return;
+            lock (lines) if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count) return;
             if (p.HasExited) break;
             Thread.Sleep(20);
         }
-        lock (lines) throw new TimeoutException($"no line with \"{text}\":\n{string.Join('\n', lines)}");
+        lock (lines) throw new TimeoutException($"not {count} lines with \"{text}\":\n{string.Join('\n', lines)}");
     }
 
     static Process StartCollecting(List<string> lines, params string[] args)
@@ -159,7 +160,7 @@ public class DataFolderTests
         try
         {
             var lines = new List<string>();
-            using var first = StartCollecting(lines, "--headless", "--run-for", "120", "--data-dir", data);
+            using var first = StartCollecting(lines, "--headless", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
             try
             {
                 WaitForLine(first, lines, $"Kelm Brawl {Kelm.Platform.AppVersion.Display} starting");
@@ -192,9 +193,8 @@ public class DataFolderTests
         try
         {
             var lines = new List<string>();
-            using var p = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", "120", "--data-dir", data);
-            WaitForLine(p, lines, "store-probe ");
-            Thread.Sleep(300);
+            using var p = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
+            WaitForLine(p, lines, "store-probe ", count: 5); // some frames of play, saved
             using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(p.WaitForExit(Timeout), "kelm did not stop");
             p.WaitForExit();

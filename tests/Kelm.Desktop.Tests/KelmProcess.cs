@@ -22,6 +22,10 @@ internal static class KelmProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "kelm.dll");
 
+    /// <summary>A --run-for for a headless run that the test ends itself (a kill, a signal): headless frames run flat
+    /// out, two minutes of play in a few seconds of real time, so a shorter run could end on its own first.</summary>
+    public const string UntilStopped = "100000";
+
     public static KelmResult Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, verbose: true, args);
 
     /// <summary>As a player starts it: in the window the terminal gets warnings and errors only (no --verbose).</summary>
@@ -116,19 +120,44 @@ internal sealed class RunningKelm : IDisposable
         get { lock (_lines) return _lines.ToArray(); }
     }
 
-    /// <summary>The first output line containing <paramref name="text"/>, waiting for it up to <paramref name="timeout"/>.</summary>
-    public string WaitFor(string text, TimeSpan timeout)
+    /// <summary>How many output lines have come so far: a mark for <see cref="WaitFor"/>'s <c>after</c>.</summary>
+    public int Seen
+    {
+        get { lock (_lines) return _lines.Count; }
+    }
+
+    /// <summary>The first output line containing <paramref name="text"/> (among those after the first
+    /// <paramref name="after"/>), waiting for it up to <paramref name="timeout"/>.</summary>
+    public string WaitFor(string text, TimeSpan timeout, int after = 0)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
             lock (_lines)
-                foreach (var l in _lines)
-                    if (l.Contains(text, StringComparison.Ordinal)) return l;
+                for (int i = after; i < _lines.Count; i++)
+                    if (_lines[i].Contains(text, StringComparison.Ordinal)) return _lines[i];
             if (_p.HasExited && sw.Elapsed > TimeSpan.FromSeconds(1)) break;
             Thread.Sleep(20);
         }
-        throw new TimeoutException($"no line with \"{text}\":\n{string.Join('\n', Lines)}");
+        throw new TimeoutException($"no line with \"{text}\"{(after > 0 ? $" after line {after}" : "")}:\n{string.Join('\n', Lines)}");
+    }
+
+    /// <summary>Does <paramref name="act"/> and waits for the first line containing <paramref name="text"/> that
+    /// came after it.</summary>
+    public string After(Action act, string text, TimeSpan timeout)
+    {
+        int mark = Seen;
+        act();
+        return WaitFor(text, timeout, mark);
+    }
+
+    /// <summary>The window's place on the screen and size, from the game's "window opened" line.</summary>
+    public (int X, int Y, int Width, int Height) Window(TimeSpan timeout)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(WaitFor("window opened:", timeout), @"opened: (\d+)x(\d+) at \((-?\d+), (-?\d+)\)");
+        if (!m.Success) throw new InvalidOperationException("the window opened line does not say where");
+        int N(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (N(3), N(4), N(1), N(2));
     }
 
     public int WaitForExit(TimeSpan timeout)

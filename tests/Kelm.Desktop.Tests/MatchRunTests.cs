@@ -1,5 +1,6 @@
 namespace Kelm.Desktop.Tests;
 
+[Collection(HeavyProcessCollection.Name)]
 public class MatchRunTests
 {
     [Fact]
@@ -16,6 +17,7 @@ public class MatchRunTests
     }
 }
 
+[Collection(HeavyProcessCollection.Name)]
 public class RepeatabilityTests
 {
     [Fact]

@@ -1,24 +1,19 @@
 // Pausing, the menus and the settings in the real window, driven by XTest keys only (no mouse), each key pressed
 // and released in the same instant as a quick tap sends it.
-using System.Text.RegularExpressions;
-
 namespace Kelm.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed partial class PauseWindowTests(XvfbServer x)
+public sealed class PauseWindowTests(XvfbServer x)
 {
     string Display => x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
 
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
-    [GeneratedRegex(@"window opened: (\d+)x(\d+) at \((-?\d+), (-?\d+)\)")]
-    private static partial Regex WindowOpened();
-
     /// <summary>Puts the pointer over the window's middle, so that keys reach it whoever has the focus.</summary>
     static void PointAtWindow(RunningKelm k, XTest.Mouse m)
     {
-        var g = WindowOpened().Match(k.WaitFor("window opened:", Wait)).Groups;
-        m.MoveTo(int.Parse(g[3].Value) + int.Parse(g[1].Value) / 2, int.Parse(g[4].Value) + int.Parse(g[2].Value) / 2);
+        var (x, y, w, h) = k.Window(Wait);
+        m.MoveTo(x + w / 2, y + h / 2);
     }
 
     static int Count(RunningKelm k, string text) => k.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
@@ -33,6 +28,15 @@ public sealed partial class PauseWindowTests(XvfbServer x)
         }
     }
 
+    /// <summary>Taps a menu key and waits for what the game's menu navigation did with it (one line a key).</summary>
+    static string Menu(RunningKelm k, XTest.Mouse keys, string keysym) => k.After(() => keys.Tap(keysym), "] menu: ", Wait);
+
+    /// <summary>Taps menu keys one after another, each once the game has taken the one before.</summary>
+    static void Menu(RunningKelm k, XTest.Mouse keys, params string[] keysyms)
+    {
+        foreach (var key in keysyms) Menu(k, keys, key);
+    }
+
     [XTestFact]
     public void KeysPauseAndResumeAFight_FocusLossPauses_AndThePausePanelQuits()
     {
@@ -41,8 +45,7 @@ public sealed partial class PauseWindowTests(XvfbServer x)
         try
         {
             PointAtWindow(k, keys);
-            k.WaitFor("match 1: level 0", Wait);
-            Thread.Sleep(800);
+            k.WaitFor("a fight started", Wait);
             keys.Tap("p");
             WaitForCount(k, "game paused", 1);
             keys.Tap("p");
@@ -55,19 +58,13 @@ public sealed partial class PauseWindowTests(XvfbServer x)
             keys.FocusRoot();
             k.WaitFor("window left: the game is silenced", Wait);
             WaitForCount(k, "game paused", 3);
-            keys.FocusPointerRoot();
-            Thread.Sleep(300);
+            k.After(keys.FocusPointerRoot, "window back in focus", Wait);
 
             // Resume, Settings, Leave match, Quit game; then "Quit?" with No focused, Yes to its left.
-            foreach (var key in new[] { "Down", "Down", "Down", "Return" })
-            {
-                keys.Tap(key);
-                Thread.Sleep(150);
-            }
-            Thread.Sleep(300);
-            keys.Tap("Left");
-            Thread.Sleep(150);
-            keys.Tap("Return");
+            Menu(k, keys, "Down", "Down", "Down");
+            Assert.Contains("pressed Quit", Menu(k, keys, "Return"), StringComparison.Ordinal);
+            Assert.Contains("focus on Yes", Menu(k, keys, "Left"), StringComparison.Ordinal);
+            Assert.Contains("pressed Yes", Menu(k, keys, "Return"), StringComparison.Ordinal);
             Assert.Equal(0, k.WaitForExit(Wait));
             Assert.Contains(k.Lines, l => l.Contains("quit requested", StringComparison.Ordinal));
         }
@@ -87,26 +84,26 @@ public sealed partial class PauseWindowTests(XvfbServer x)
             string today = DateTime.Now.ToString("G", System.Globalization.CultureInfo.GetCultureInfo("en-US"));
             File.WriteAllText(Path.Combine(dataDir, "save.json"),
                 $$"""{ "version": 1, "values": { "CheckDay": { "int": 2 }, "FastTime": { "text": "{{today}}" }, "Guide": { "int": 1 }, "IsOnceOpenGame": { "int": 1 } } }""");
-            using (var k = new RunningKelm(Display, "--data-dir", dataDir, "--mute", "--run-for", "40"))
+            using (var k = new RunningKelm(Display, "--data-dir", dataDir, "--mute", "--run-for", "60"))
             using (var keys = new XTest.Mouse(Display))
             {
                 PointAtWindow(k, keys);
-                k.WaitFor("first frame shown", Wait);
-                Thread.Sleep(4500); // the boot screen's bar, then the menu
+                // The boot screen's bar, then the curtain lifts off the menu.
+                k.WaitFor("the curtain is lifted", TimeSpan.FromSeconds(60));
                 // The first key shows the focus on Play; Style; the settings button above it; open it. Then down the
                 // rows from the master volume to the frame cap, one step right (30), down to the language, two steps
                 // right (中文), and back out.
-                foreach (var key in new[] { "Left", "Left", "Up", "Return", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Down", "Right", "Right", "Escape" })
-                {
-                    keys.Tap(key);
-                    Thread.Sleep(200);
-                }
+                Assert.Contains("focus shown on", Menu(k, keys, "Left"), StringComparison.Ordinal);
+                Menu(k, keys, "Left", "Up");
+                Assert.Contains("pressed", Menu(k, keys, "Return"), StringComparison.Ordinal);
+                Menu(k, keys, "Down", "Down", "Down", "Down", "Down", "Down");
+                Assert.Contains("stepped", Menu(k, keys, "Right"), StringComparison.Ordinal);
+                Menu(k, keys, "Down", "Right", "Right");
+                k.After(() => keys.Tap("Escape"), "back key on SettingsUI", Wait);
                 k.WaitFor("vertical sync on, at most 30 frames a second", Wait);
-                keys.Tap("Escape"); // the menu asks "Quit?"; the focus is on No
-                Thread.Sleep(300);
-                keys.Tap("Left");
-                Thread.Sleep(150);
-                keys.Tap("space");
+                k.After(() => keys.Tap("Escape"), "back key on MainUI", Wait); // the menu asks "Quit?"; the focus is on No
+                Assert.Contains("focus on Yes", Menu(k, keys, "Left"), StringComparison.Ordinal);
+                Assert.Contains("pressed Yes", Menu(k, keys, "space"), StringComparison.Ordinal);
                 Assert.Equal(0, k.WaitForExit(Wait));
             }
             var settings = File.ReadAllText(Path.Combine(dataDir, "settings.json"));
@@ -131,9 +128,9 @@ public sealed partial class PauseWindowTests(XvfbServer x)
     {
         using var k = new RunningKelm(Display, "--sandbox", "--mute", "--run-for", "30");
         using var mouse = new XTest.Mouse(Display);
-        PointAtWindow(k, mouse);
         k.WaitFor("first frame shown", Wait);
-        Thread.Sleep(500);
+        // Over the window, and seen there by the game, before the click.
+        k.After(() => PointAtWindow(k, mouse), "sandbox pointer rests at", Wait);
         mouse.Button(true);
         mouse.Button(false);
         k.WaitFor("sandbox pointer down at", Wait);

@@ -29,29 +29,22 @@ public sealed class WindowShapeWindowTests(XvfbServer x)
         try
         {
             using var kelm = new RunningKelm(Display, "--data-dir", dataDir, "--window", $"{w}x{h}", "--run-for", "22", "--mute", "--supersample", "1");
-            var opened = kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
-            var m = System.Text.RegularExpressions.Regex.Match(opened, @"at \((-?\d+), (-?\d+)\)");
-            int wx = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), wy = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            kelm.WaitFor("first frame shown", TimeSpan.FromSeconds(30));
-            Thread.Sleep(3500); // the boot bar, the curtain, the menu
+            var (wx, wy, _, _) = kelm.Window(TimeSpan.FromSeconds(60));
 
-            // The Play button: 330 canvas units above the bottom of the centred portrait column. A click made while
-            // the boot screen is still up (a slow machine) does nothing, so it is made again until the fight starts.
+            // The Play button: 330 canvas units above the bottom of the centred portrait column. The hand is there
+            // while the boot screen's bar fills and clicks once the curtain has lifted off the menu.
             float scale = MathF.Min(w / 720f, h / 1280f);
             int px = wx + w / 2, py = wy + h - (int)(330 * scale);
             using (var input = new XTest.Mouse(Display))
             {
                 input.MoveTo(px, py);
-                Thread.Sleep(100);
-                bool started = false;
-                for (int attempt = 0; attempt < 8 && !started; attempt++)
+                kelm.WaitFor("the curtain is lifted", TimeSpan.FromSeconds(60));
+                kelm.After(() =>
                 {
                     input.Button(true);
                     Thread.Sleep(120); // held over a few frames, as a hand does
                     input.Button(false);
-                    started = TryWaitFor(kelm, "a fight started", TimeSpan.FromSeconds(1.5));
-                }
-                Assert.True(started, "clicking Play did not start a fight:\n" + string.Join('\n', kelm.Lines));
+                }, "a fight started", TimeSpan.FromSeconds(30));
                 // Walk and strike as a player does.
                 input.Key("Left", true);
                 Thread.Sleep(800);
@@ -66,19 +59,6 @@ public sealed class WindowShapeWindowTests(XvfbServer x)
         finally
         {
             Directory.Delete(dataDir, recursive: true);
-        }
-    }
-
-    static bool TryWaitFor(RunningKelm kelm, string text, TimeSpan timeout)
-    {
-        try
-        {
-            kelm.WaitFor(text, timeout);
-            return true;
-        }
-        catch (TimeoutException)
-        {
-            return false;
         }
     }
 

@@ -70,37 +70,40 @@ public sealed class WindowTests(XvfbServer x)
         Assert.Empty(r.UnexpectedErrors());
     }
 
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
+    /// <summary>Moves the pointer to a screen point and waits until the game has seen it come to rest there, at the
+    /// game point (in its pixels, origin bottom-left) given.</summary>
+    static void MoveTo(RunningKelm kelm, XTest.Mouse mouse, int x, int y, int gameX, int gameY) =>
+        kelm.After(() => mouse.MoveTo(x, y), $"sandbox pointer rests at ({gameX}, {gameY})", Wait);
+
+    /// <summary>A press at one point, a drag, a release at another: the game sees each where the player made it.</summary>
+    static void Drag(RunningKelm kelm, XTest.Mouse mouse, (int X, int Y) from, (int X, int Y) to, (int X, int Y) gameFrom, (int X, int Y) gameTo)
+    {
+        // Somewhere else first, so that the pointer moves even when a test before left it where this one begins.
+        MoveTo(kelm, mouse, from.X - 7, from.Y - 7, gameFrom.X - 7, gameFrom.Y + 7);
+        MoveTo(kelm, mouse, from.X, from.Y, gameFrom.X, gameFrom.Y);
+        Assert.Contains($"sandbox pointer down at ({gameFrom.X}, {gameFrom.Y})", kelm.After(() => mouse.Button(true), "sandbox pointer down", Wait), StringComparison.Ordinal);
+        MoveTo(kelm, mouse, to.X, to.Y, gameTo.X, gameTo.Y); // held while it moves, as a hand drags
+        Assert.Contains($"sandbox pointer up at ({gameTo.X}, {gameTo.Y})", kelm.After(() => mouse.Button(false), "sandbox pointer up", Wait), StringComparison.Ordinal);
+    }
+
     [XTestFact]
     public void Mouse_presses_reach_the_game_in_its_own_pixels_with_y_up()
     {
-        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
-        var opened = kelm.WaitFor("window opened:", TimeSpan.FromSeconds(60));
-        var m = System.Text.RegularExpressions.Regex.Match(opened, @"at \((-?\d+), (-?\d+)\)");
-        Assert.True(m.Success, opened);
-        int wx = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        int wy = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Thread.Sleep(500); // frames running
-
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "12", "--mute", "--supersample", "1");
+        var (wx, wy, _, _) = kelm.Window(TimeSpan.FromSeconds(60));
+        kelm.WaitFor("first frame shown", Wait);
         using (var mouse = new XTest.Mouse(Display))
-        {
-            mouse.MoveTo(wx + 100, wy + 200);
-            Thread.Sleep(150);
-            mouse.Button(true);
-            Thread.Sleep(150); // held for several frames, as a hand would
-            mouse.MoveTo(wx + 150, wy + 260);
-            Thread.Sleep(150);
-            mouse.Button(false);
-        }
-        // Window (100, 200) from the top-left is game (100, 640 - 200) from the bottom-left.
-        Assert.Contains("sandbox pointer down at (100, 440)", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
-        Assert.Contains("sandbox pointer up at (150, 380)", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+            // Window (100, 200) from the top-left is game (100, 640 - 200) from the bottom-left.
+            Drag(kelm, mouse, (wx + 100, wy + 200), (wx + 150, wy + 260), (100, 440), (150, 380));
         Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
     [XTestFact]
     public void In_fullscreen_the_game_fills_the_whole_screen_and_the_mouse_maps_onto_its_pixels()
     {
-        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--fullscreen", "--run-for", "6", "--mute", "--supersample", "1");
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--fullscreen", "--run-for", "12", "--mute", "--supersample", "1");
         var opened = kelm.WaitFor("window resized:", TimeSpan.FromSeconds(60));
         var m = System.Text.RegularExpressions.Regex.Match(opened, @"resized: (\d+)x(\d+) at \((-?\d+), (-?\d+)\), game picture (\d+)x(\d+)");
         Assert.True(m.Success, opened);
@@ -109,48 +112,36 @@ public sealed class WindowTests(XvfbServer x)
         Assert.True(ww > 360 && wh > 640, $"the window did not fill the screen: {opened}");
         // No bars: the game's picture is the whole (wide) window.
         Assert.Equal((ww, wh), (Num(5), Num(6)));
-        Thread.Sleep(500);
+        kelm.WaitFor("first frame shown", Wait);
 
         int cx = wx + ww / 2, cy = wy + wh / 2;
         using (var mouse = new XTest.Mouse(Display))
-        {
-            mouse.MoveTo(cx, cy);
-            Thread.Sleep(150);
-            mouse.Button(true);
-            Thread.Sleep(150);
-            mouse.MoveTo(cx, cy - 160);
-            Thread.Sleep(150);
-            mouse.Button(false);
-        }
-        Assert.Contains($"sandbox pointer down at ({ww / 2}, {wh - wh / 2})", kelm.WaitFor("sandbox pointer down", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
-        Assert.Contains($"sandbox pointer up at ({ww / 2}, {wh - wh / 2 + 160})", kelm.WaitFor("sandbox pointer up", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+            Drag(kelm, mouse, (cx, cy), (cx, cy - 160), (ww / 2, wh - wh / 2), (ww / 2, wh - wh / 2 + 160));
         Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
     [XTestFact]
     public void Keys_reach_the_game_and_F11_toggles_fullscreen()
     {
-        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "6", "--mute", "--supersample", "1");
+        using var kelm = new RunningKelm(Display, "--sandbox", "--window", "360x640", "--run-for", "12", "--mute", "--supersample", "1");
+        var (wx, wy, w, h) = kelm.Window(TimeSpan.FromSeconds(60));
         // Keys typed before the window shows its first frame could reach it before it is mapped.
-        kelm.WaitFor("first frame shown", TimeSpan.FromSeconds(60));
-        Thread.Sleep(300);
+        kelm.WaitFor("first frame shown", Wait);
         using (var keys = new XTest.Mouse(Display))
         {
-            foreach (var k in new[] { "space", "Left", "a", "Escape", "Return", "F11" })
+            // The keys go to the window under the pointer.
+            keys.MoveTo(wx + w / 2, wy + h / 2);
+            foreach (var (keysym, name) in new[] { ("space", "Space"), ("Left", "Left"), ("a", "A"), ("Escape", "Escape"), ("Return", "Enter"), ("F11", "F11") })
             {
-                keys.Key(k, true);
-                Thread.Sleep(100);
-                keys.Key(k, false);
-                Thread.Sleep(60);
+                // Held until the game has seen it go down, as a finger stays on a key for a frame or more.
+                kelm.After(() => keys.Key(keysym, true), $"sandbox key down {name}", Wait);
+                keys.Key(keysym, false);
             }
         }
-        foreach (var k in new[] { "Space", "Left", "A", "Escape", "Enter", "F11" })
-            kelm.WaitFor($"sandbox key down {k}", TimeSpan.FromSeconds(10));
-        Assert.DoesNotContain("x640", kelm.WaitFor("window resized:", TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        Assert.DoesNotContain("x640", kelm.WaitFor("window resized:", Wait), StringComparison.Ordinal);
         // Escape is the game's back key: it did not close the window early.
         Assert.Equal(0, kelm.WaitForExit(TimeSpan.FromSeconds(60)));
-        var closed = System.Text.RegularExpressions.Regex.Match(kelm.WaitFor("window closed after", TimeSpan.FromSeconds(5)), @"\(([0-9.]+) s\)");
-        Assert.True(double.Parse(closed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5.9, closed.Value);
+        kelm.WaitFor("window closing: the --run-for time is up", TimeSpan.FromSeconds(5));
     }
 
     [XvfbFact]

@@ -31,6 +31,11 @@ public abstract class Collider : Component
     public float Friction = 0.6f;
     public float Bounciness;
 
+    /// <summary>The one body of parts this collider belongs to (a fighter: its root, bones, fists and zones), 0 for
+    /// none. Two colliders of one owner make no trigger pairs with each other (nothing of a body senses its own
+    /// parts); their solid contacts are kept. Read by the next physics step.</summary>
+    public int Owner;
+
     // ---- run-time state (owned by PhysicsScene) -------------------------------------------------
 
     internal PhysicsScene? Scene;

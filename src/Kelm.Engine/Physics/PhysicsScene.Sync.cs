@@ -24,6 +24,11 @@ public sealed partial class PhysicsScene
     /// <summary>A kinematic body that jumps further than this in one step was placed, not moved: it gets no velocity.</summary>
     const float TeleportDistance = 2f;
 
+    int _nextOwner;
+
+    /// <summary>A new owner id for the colliders of one body of parts (see <see cref="Collider.Owner"/>).</summary>
+    public int NewOwner() => ++_nextOwner;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -576,6 +581,7 @@ public sealed partial class PhysicsScene
             ?? new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation));
         shape.HostId = host?.Id ?? 0;
         shape.IsTrigger = c.IsTrigger;
+        Describe(shape, c);
         c.Shape = shape;
         c.Host = host;
         if (host is not null)
@@ -677,11 +683,20 @@ public sealed partial class PhysicsScene
         c.SpareDims = c.AppliedDims;
     }
 
+    void Describe(ColliderShape s, Collider c)
+    {
+        int layer = c.SceneObject.Layer & 31;
+        s.LayerBit = 1u << layer;
+        s.Touches = _layerMatrix[layer];
+        s.Owner = c.Owner;
+    }
+
     void UpdateShape(Collider c)
     {
         var s = c.Shape!;
         var host = c.Host;
         var t = c.Transform;
+        Describe(s, c);
 
         if (s.IsTrigger != c.IsTrigger)
         {

@@ -218,18 +218,35 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if ((_layerMatrix[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) == 0) return false;
+        // Layers and owners from the shapes themselves (refreshed every sync): one mask and one compare.
+        if ((a.Touches & b.LayerBit) == 0) return false;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (trigger && a.Owner != 0 && a.Owner == b.Owner) return false;
         if (a.HostId != 0 && b.HostId != 0 && _ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(a.HostId, b.HostId))) return false;
-        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(ca.Id, cb.Id))) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return true;
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(a.Collider.Id, b.Collider.Id))) return false;
+        if (!trigger) return true;
 
         // A trigger pair: no contact, only the exact overlap, recorded for after the step.
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
         if (ba.MotionType == Jitter2.Dynamics.MotionType.Static && bb.MotionType == Jitter2.Dynamics.MotionType.Static) return false;
-        if (Overlaps(a, b)) AddCurrent(ca, cb);
+        if (Overlaps(a, b)) AddCurrent(a.Collider, b.Collider);
+        return false;
+    }
+
+    /// <summary>What the filter reads of a shape of this scene: its layer, owner and trigger flag (measuring tools
+    /// that copy the world); false for a shape that is not a collider's.</summary>
+    public static bool DescribeShape(object shape, out int layer, out int owner, out bool trigger)
+    {
+        if (shape is ColliderShape s)
+        {
+            layer = System.Numerics.BitOperations.TrailingZeroCount(s.LayerBit);
+            owner = s.Owner;
+            trigger = s.IsTrigger;
+            return true;
+        }
+        layer = owner = 0;
+        trigger = false;
         return false;
     }
 
@@ -281,6 +298,9 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>Registration id of the body it is on (0 for a static collider).</summary>
     public int HostId;
     public bool IsTrigger;
+    /// <summary>The collider's layer as a bit, the layers it touches, its owner (see <see cref="Collider.Owner"/>).</summary>
+    public uint LayerBit = 1, Touches = uint.MaxValue;
+    public int Owner;
 
     public ColliderShape(RigidBodyShape shape, Collider collider, in JVector translation, in JMatrix rotation)
         : base(shape, translation, rotation) => Collider = collider;

@@ -6,6 +6,9 @@
 // a focused slider takes the directions along its axis itself, a choice left and right. Submit presses the focused control. The focus is shown
 // while the keyboard or a pad was used last; once they are, a screen that opens gets its default control focused
 // (the one marked NavDefault, else the largest). A pointer move or press hides it again.
+//
+// Each menu key that reaches the navigation says in the log (Info) what it did: the focus shown, moved, a control
+// stepped or pressed, or nothing to do. Keys are rare, so the line is made only then.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -68,10 +71,10 @@ public sealed partial class UISystem
         }
 
         var focused = Focused;
+        bool asked = menu.Move != NavMove.None || menu.Submit;
         bool valid = focused is not null && CanFocus(focused);
         if (!valid)
         {
-            bool asked = menu.Move != NavMove.None || menu.Submit;
             // Looking is a raycast per control: while nothing can be focused (a fight), look again only now and
             // then, or when controls came or went.
             if (!asked && _navClock < _refocusAt && _serialAtScan == _selectableSerial) { FocusVisible = false; return; }
@@ -82,7 +85,11 @@ public sealed partial class UISystem
             SetFocus(d);
             FocusVisible = d is not null;
             // The first key only shows where the focus is; the next one acts.
-            if (!wasShown || d is null) return;
+            if (!wasShown || d is null)
+            {
+                if (asked) Say(d is null ? "nothing to focus" : "focus shown on " + d.SceneObject.Name);
+                return;
+            }
             focused = d;
         }
         else FocusVisible = true;
@@ -94,16 +101,29 @@ public sealed partial class UISystem
             case NavMove.None:
                 break;
             case NavMove.Left or NavMove.Right or NavMove.Up or NavMove.Down when Step(focused, menu.Move):
+                Say($"{menu.Move}: {focused.SceneObject.Name} stepped");
                 break;
             case NavMove.Next or NavMove.Previous:
                 if (NextInOrder(focused, menu.Move == NavMove.Next ? 1 : -1) is { } n) SetFocus(n);
+                Say($"{menu.Move}: focus on {Focused?.SceneObject.Name}");
                 break;
             default:
-                if (Nearest(focused, menu.Move) is { } m) SetFocus(m);
+                if (Nearest(focused, menu.Move) is { } m)
+                {
+                    SetFocus(m);
+                    Say($"{menu.Move}: focus on {m.SceneObject.Name}");
+                }
+                else Say($"{menu.Move}: nothing that way from {focused.SceneObject.Name}");
                 break;
         }
-        if (menu.Submit && Focused is { } f) Submit(f);
+        if (menu.Submit && Focused is { } f)
+        {
+            Say("pressed " + f.SceneObject.Name);
+            Submit(f);
+        }
     }
+
+    void Say(string what) => _world.Log.Info("menu: " + what);
 
     bool Step(Selectable s, NavMove move)
     {

@@ -59,6 +59,10 @@ public sealed class GameOptions
     /// <summary>Developer: shows this placement ("interstitial", "reward", "banner") shortly after start.</summary>
     public string? AdTest { get; set; }
 
+    /// <summary>Compile the physics, engine and game code on a background thread from the start (the executable; see
+    /// <see cref="CompileAhead"/>), so that the first match meets none of it. Off in tests, which start many hosts.</summary>
+    public bool CompileAhead { get; set; }
+
     /// <summary>Called with the new world before the game starts in it (hosts plug in their backends here).</summary>
     public Action<World>? Configure { get; set; }
 }
@@ -170,6 +174,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Makes the world and starts the game: the start-up scene's Entry brings everything up.</summary>
     public static GameHost Start(GameOptions options)
     {
+        if (options.CompileAhead) Kelm.Engine.CompileAhead.Start(typeof(GameHost).Assembly);
         var host = new GameHost(options);
         host.World.Tick(0);
         // The start-up scene: the showcase camera "BaseCamera" and the light, then Entry.

@@ -128,12 +128,27 @@ public sealed class SandboxBob : Behaviour
 }
 
 /// <summary>Sandbox: logs where the primary pointer goes down and comes up, in game-screen pixels (origin
-/// bottom-left), and the keys pressed, so a host's input mapping can be checked from outside.</summary>
+/// bottom-left), where it comes to rest after a move (a frame after it stopped, so once a move, not every frame of
+/// one), and the keys pressed, so a host's input mapping can be checked from outside.</summary>
 public sealed class SandboxPointerLog : Behaviour
 {
+    System.Numerics.Vector2 _lastPosition;
+    bool _moving;
+
     protected override void Update()
     {
         var input = World.Input;
+        var at = input.PointerPosition;
+        if (at != _lastPosition)
+        {
+            _lastPosition = at;
+            _moving = true;
+        }
+        else if (_moving)
+        {
+            _moving = false;
+            World.Log.Info($"sandbox pointer rests at ({at.X:0}, {at.Y:0})");
+        }
         if (input.PointerDown) World.Log.Info($"sandbox pointer down at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
         if (input.PointerUp) World.Log.Info($"sandbox pointer up at ({input.PointerPosition.X:0}, {input.PointerPosition.Y:0})");
         for (var k = Key.Up; k <= Key.P; k++)

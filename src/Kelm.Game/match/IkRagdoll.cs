@@ -46,6 +46,7 @@ public sealed class IkRagdoll : Behaviour
         AIBase = aIBase;
         PlayerController = player;
         GetRigidbodys(Transform);
+        OwnColliders();
 
         var boxing = World.Content.Load<SceneObject>(HitEffectTemplate);
         for (int i = 0; i < Hands.Count; i++)
@@ -61,6 +62,21 @@ public sealed class IkRagdoll : Behaviour
         SetTrigger(true);
         CameraFollowTrm = rigidbodies.Count > 0 ? rigidbodies[0].Transform : Transform;
         Dress();
+    }
+
+    /// <summary>One owner for the fighter's own colliders (root, attack zone, bones, feet, fists): its parts make no
+    /// trigger pairs with each other, which nothing of a fighter listens to (a bone takes blows from other fighters'
+    /// fists and from weapons, a zone from other fighters). The solid contacts of a downed body are kept; a weapon
+    /// picked up later has no owner and still meets its holder's bones.</summary>
+    void OwnColliders()
+    {
+        int owner = World.Physics.NewOwner();
+        for (int i = 0; i < Colliders.Count; i++) Colliders[i].Owner = owner;
+        for (int i = 0; i < Hands.Count; i++)
+            if (Hands[i].GetComponent<Collider>() is { } fist) fist.Owner = owner;
+        var root = AIBase?.SceneObject ?? PlayerController?.SceneObject;
+        if (root?.GetComponent<Collider>() is { } capsule) capsule.Owner = owner;
+        if (AIBase?.attackColl?.GetComponent<Collider>() is { } zone) zone.Owner = owner;
     }
 
     /// <summary>Whether a bone is small and fast enough to need continuous collision: the head, the forearms and

@@ -119,6 +119,7 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
         return mask.DOFade(0, MaskFadeTime).OnComplete(() =>
         {
             mask.BlocksRaycasts = false;
+            World.Log.Info("the curtain is lifted: the screen under it takes input");
             onUncovered?.Invoke();
         });
     }

@@ -86,11 +86,17 @@ public sealed class PauseController : SingleMono<PauseController>
         if (TopScreen(canvas) is { } top)
         {
             // A screen switching (its input off for the moment) takes no back key.
-            if (top.canvasGroup is { BlocksRaycasts: false }) return;
+            if (top.canvasGroup is { BlocksRaycasts: false })
+            {
+                World.Log.Info($"back key: {top.SceneObject.Name} is switching, so it does nothing");
+                return;
+            }
+            World.Log.Info($"back key on {top.SceneObject.Name}");
             BackOn(top);
             return;
         }
         if (InFight()) Pause();
+        else World.Log.Info("back key: nothing to go back from");
     }
 
     /// <summary>The topmost open screen that the back key knows, Top layer first.</summary>

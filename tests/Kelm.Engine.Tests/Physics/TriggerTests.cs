@@ -48,6 +48,34 @@ public class TriggerTests
         Assert.Same(a.GetComponent<Rigidbody>(), a.GetComponent<Collider>()!.AttachedRigidbody);
     }
 
+    [Theory]
+    [InlineData(1, 1, false, false)] // one fighter's own parts: no trigger pair
+    [InlineData(1, 2, false, true)]  // two fighters
+    [InlineData(1, 0, false, true)]  // a weapon held by a fighter has no owner: it still meets the holder's bones
+    [InlineData(0, 0, false, true)]
+    [InlineData(1, 1, true, true)]   // solid parts of one owner still touch (a downed body's bones on each other)
+    public void PairOfOneOwner_MakesNoTriggerPair_ButKeepsItsContacts(int ownerA, int ownerB, bool solid, bool touches)
+    {
+        using var w = NewWorld();
+        if (solid)
+        {
+            var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            floor.GetComponent<Collider>()!.Owner = ownerA;
+            var box = Box("Box", new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 0.4f), kinematic: false);
+            box.GetComponent<Collider>()!.Owner = ownerB;
+            w.Steps(90);
+            Assert.Equal(touches, box.Transform.Position.Y > 0.1f);
+            return;
+        }
+        var a = Box("A", new Vector3(0, 1, 0), Vector3.One, trigger: true, kinematic: true);
+        a.GetComponent<Collider>()!.Owner = ownerA;
+        var probe = a.AddComponent<TriggerProbe>();
+        var b = Sphere("B", new Vector3(0.3f, 1, 0), 0.3f, trigger: true, kinematic: true);
+        b.GetComponent<Collider>()!.Owner = ownerB;
+        w.Steps(3);
+        Assert.Equal(touches, probe.Count("enter") == 1);
+    }
+
     [Fact]
     public void Bone_LeavingStaticVolume_ReportsExitOnce_AndAFallenSleepingBodyNeverLeaves()
     {

@@ -88,8 +88,13 @@ public class ServerTests
     const string NoInterstitials = "[{\"Category\":\"banner\",\"gailv_android\":1,\"gailv_ios\":1},{\"Category\":\"interstitial\",\"gailv_android\":0,\"gailv_ios\":1},{\"Category\":\"reward\",\"gailv_android\":1,\"gailv_ios\":1}]";
     static readonly string s_good = "{\"advertisement\": " + NoInterstitials + "}";
 
-    /// <summary>What the server does, the warning the game gives (null: none), and whether the good values end up in force.</summary>
-    sealed record Case(LoopbackServer.Answer Answer, string? Warning, bool Activated);
+    /// <summary>What the server does, the warning the game gives (null: none), whether the good values end up in force,
+    /// and the game's time-out in seconds. Only the case about the time-out has a short one: on a busy machine the
+    /// first exchange over loopback (its code compiled on the way) can take longer than a second, and the other cases
+    /// are about what the server says, not how fast.</summary>
+    sealed record Case(LoopbackServer.Answer Answer, string? Warning, bool Activated, double Timeout = GenerousTimeout);
+
+    const double GenerousTimeout = 60;
 
     static readonly Dictionary<string, Case> s_cases = new()
     {
@@ -110,13 +115,15 @@ public class ServerTests
             "longer than", false),
         ["a body that trickles past the time-out"] = new(async (_, s, stop) =>
         {
+            // A space every 200 ms never completes the 100 bytes before the test ends and stops the server, however
+            // late a busy machine notices the 1 s time-out.
             await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100\r\nConnection: close\r\n\r\n", stop);
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 99; i++)
             {
                 await LoopbackServer.Write(s, " ", stop);
                 await Task.Delay(200, stop);
             }
-        }, "did not answer in time", false),
+        }, "did not answer in time", false, Timeout: 1),
         ["a redirect to another host"] = new((path, s, stop) =>
             path == "/config" ? LoopbackServer.Redirect(s, $"http://localhost:{((IPEndPoint)((NetworkStream)s).Socket.LocalEndPoint!).Port}/good", stop) : LoopbackServer.Json(s, s_good, stop),
             "refused redirect", false),
@@ -144,8 +151,8 @@ public class ServerTests
         var c = s_cases[name];
         using var server = new LoopbackServer(c.Answer);
         using var t = TestHost.Start(s => s.Configure = w => File.WriteAllText(Path.Combine(w.Services.DataDirectory, "settings.json"),
-            $"{{\"{RemoteConfig.UrlSetting}\": \"{server.Address}\", \"{RemoteConfig.TimeoutSetting}\": 1}}"));
-        Assert.True(t.RunUntilReal(() => t.Logged("Fetch encountered an error.") || t.Logged("Remote data loaded and ready")), string.Join(" / ", t.Lines()));
+            $"{{\"{RemoteConfig.UrlSetting}\": \"{server.Address}\", \"{RemoteConfig.TimeoutSetting}\": {c.Timeout.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}"));
+        Assert.True(t.RunUntilReal(() => t.Logged("Fetch encountered an error.") || t.Logged("Remote data loaded and ready"), GenerousTimeout + 10), string.Join(" / ", t.Lines()));
         t.Frames(2);
 
         Assert.Equal(0, t.World.ExceptionCount);

@@ -16,10 +16,10 @@ public sealed class StubSource(Func<int, Task<IReadOnlyDictionary<string, string
 public static class CloudTestExtensions
 {
     /// <summary>Runs frames until <paramref name="condition"/> holds, giving work on other threads (HTTP) real
-    /// time to finish; false after ten seconds.</summary>
-    public static bool RunUntilReal(this TestHost t, Func<bool> condition)
+    /// time to finish; false after <paramref name="seconds"/> of real time.</summary>
+    public static bool RunUntilReal(this TestHost t, Func<bool> condition, double seconds = 10)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
             if (condition()) return true;

@@ -1,0 +1,67 @@
+// Compiles the methods of the physics library, the engine and the game on a background thread, ahead of their
+// first call, so that the first match meets no compiling (Jitter's narrow phase and solver, the fighters'
+// set-up, the first knock-down): on a fresh start those came as frames of 10-40 ms in the first fight. It runs
+// no game code, touches no world and draws nothing from any generator: it only asks the runtime to prepare
+// method bodies, and a method that cannot be prepared that way (open generics) is left to its first call.
+// Started once a process; the frames go on meanwhile, and a method the main thread needs first is compiled there.
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Kelm.Engine;
+
+public static class CompileAhead
+{
+    static int s_started;
+    static volatile bool s_done;
+
+    /// <summary>Whether the background compilation has finished.</summary>
+    public static bool Done => s_done;
+
+    /// <summary>Methods prepared by the last run.</summary>
+    public static int Prepared { get; private set; }
+
+    /// <summary>Starts compiling Jitter2, the engine and <paramref name="game"/> (once a process; later calls do nothing).</summary>
+    public static void Start(Assembly game)
+    {
+        if (Interlocked.Exchange(ref s_started, 1) != 0) return;
+        // The physics first: its first steps with contacts and ragdolls are the dearest to compile.
+        Assembly[] order = [typeof(Jitter2.World).Assembly, typeof(CompileAhead).Assembly, game];
+        var thread = new Thread(() => Run(order)) { IsBackground = true, Name = "compile ahead", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    static void Run(Assembly[] assemblies)
+    {
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int prepared = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && Prepare(m.MethodHandle)) prepared++;
+                foreach (var c in type.GetConstructors(All))
+                    if (!c.IsStatic && Prepare(c.MethodHandle)) prepared++;
+            }
+        }
+        Prepared = prepared;
+        s_done = true;
+    }
+
+    static bool Prepare(RuntimeMethodHandle handle)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(handle);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+        {
+            return false; // left to its first call
+        }
+    }
+}
