@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Kelm.Desktop.Tests;
 
+[Collection(HeavyProcessCollection.Name)]
 public class ReplayRunTests
 {
     static readonly TimeSpan Minutes3 = TimeSpan.FromMinutes(3);
