@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? Shots;
     public bool SoundLog;
     public int? MatchLevel;
+    /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
+    public string? Replay;
     public bool Bot;
     public bool Offline;
     public bool NoVsync;
@@ -68,6 +70,8 @@ public sealed class CommandLine
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
           --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
           --match LEVEL          developer: play matches on LEVEL straight away
+          --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
+                                 plays as fast as possible and exits 1 when the replay does not match its recording
           --bot                  developer: a bot plays the player's fighter
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
@@ -148,6 +152,7 @@ public sealed class CommandLine
                 case "--shots": c.Shots = Next(); break;
                 case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
+                case "--replay": c.Replay = Next(); break;
                 case "--bot": c.Bot = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;

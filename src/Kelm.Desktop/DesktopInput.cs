@@ -96,6 +96,7 @@ internal sealed class DesktopInput
         FeedKeys(world, covered);
         FeedPads(world, covered);
         FeedMouse(world, box);
+        if (!covered && Raylib.GetMouseWheelMove() is var wheel && wheel != 0) world.Input.FeedWheel(wheel);
     }
 
     void FeedKeys(World world, bool covered)

@@ -17,8 +17,10 @@ public static class HeadlessRunner
 
     public static int Run(CommandLine cl, GameOptions options)
     {
+        var replay = ReadReplay(cl);
         using var host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
         using var stop = new StopSignal();
+        if (replay is not null) return RunReplay(host, replay, stop);
         StartDeveloperPlay(cl, host);
         long frames = cl.RunFor is { } s ? (long)MathF.Ceiling(s / FrameTime - 1e-4f) : long.MaxValue;
         if (cl.StoreProbe) StoreProbe.Attach(host.World);
@@ -43,6 +45,32 @@ public static class HeadlessRunner
             return code;
         }
         return host.World.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>The --replay file, read and checked before anything starts: one that cannot be played is one line.</summary>
+    public static Kelm.Engine.ReplayData? ReadReplay(CommandLine cl)
+    {
+        if (cl.Replay is not { } file) return null;
+        try { return ReplayStart.Read(file); }
+        catch (Kelm.Engine.ReplayFileException e) { throw new UsageException($"--replay {file}: {e.Message}"); }
+    }
+
+    /// <summary>--replay, headless: the replay starts once the main menu is up, plays as fast as frames come, and says
+    /// whether it played as recorded.</summary>
+    static int RunReplay(GameHost host, Kelm.Engine.ReplayData replay, StopSignal stop)
+    {
+        var start = new ReplayStart(host.World, replay, paced: false);
+        while (!stop.Requested && !start.Done)
+        {
+            host.Frame(FrameTime);
+            start.AfterFrame();
+        }
+        if (stop.ExitCode is { } code)
+        {
+            host.Dispose();
+            return code;
+        }
+        return start.Diverged || host.World.ExceptionCount > 0 ? 1 : 0;
     }
 
     /// <summary>--demo plays the whole game through its screens; --match LEVEL plays matches on that level one after another; --bot lets the bot play them.</summary>

@@ -46,6 +46,8 @@ public static class WindowRunner
 
     public static int Run(CommandLine cl, GameOptions options)
     {
+        var replay = HeadlessRunner.ReadReplay(cl);
+        ReplayStart? replayStart = null;
         if (!HasDisplay(out var why))
         {
             Console.Error.WriteLine($"kelm: {why}");
@@ -132,14 +134,15 @@ public static class WindowRunner
                 canvasUp = true;
             };
             host = cl.Sandbox ? Sandbox.Start(options) : GameHost.Start(options);
-            if (!cl.Sandbox) HeadlessRunner.StartDeveloperPlay(cl, host);
+            if (!cl.Sandbox && replay is null) HeadlessRunner.StartDeveloperPlay(cl, host);
+            if (replay is not null) replayStart = new ReplayStart(host.World, replay, paced: true);
             var at = Raylib.GetWindowPosition();
             host.Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}), {placedBy}, game picture {gameW}x{gameH}");
             host.Log.Info(cl.NoVsync ? "window: vertical sync off, no frame cap (--no-vsync)"
                 : $"window: vertical sync {(player.VSync ? "on" : "off")}, {(fps == 0 ? "no frame cap" : $"at most {fps} frames a second")}");
             host.Log.Info($"drawing on {(gpu.Length > 0 ? gpu : "an unnamed OpenGL renderer")}{(software ? " (software)" : "")}, 3D scene at {sceneTarget.Factor}x");
             input.Raw = X11RawButtons.TryOpen(host.Log);
-            return Loop(cl, host, scene, window, target, sceneTarget, snapshots!, input, signals!, pad);
+            return Loop(cl, host, scene, window, target, sceneTarget, snapshots!, input, signals!, pad, replayStart);
         }
         finally
         {
@@ -200,7 +203,7 @@ public static class WindowRunner
     }
 
     static int Loop(CommandLine cl, GameHost host, SceneRenderer scene, DesktopWindow window, GameTarget target, SupersampleTarget sceneTarget,
-        SnapshotRenderer snapshots, DesktopInput input, DesktopSignals signals, ScriptedPad? pad)
+        SnapshotRenderer snapshots, DesktopInput input, DesktopSignals signals, ScriptedPad? pad, ReplayStart? replayStart)
     {
         var world = host.World;
         var screen = (FixedScreen)world.Services.Screen;
@@ -208,6 +211,7 @@ public static class WindowRunner
         var clock = Stopwatch.StartNew();
         double runFor = cl.RunFor ?? double.PositiveInfinity;
         long frames = 0;
+        float dtCarry = 0f;
         bool saved = false;
         int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         long gameTicks = 0, drawTicks = 0, presentTicks = 0; // where the time of a frame goes, after the warm-up
@@ -246,8 +250,14 @@ public static class WindowRunner
             input.Feed(world, map);
             signals.EachFrame(world);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Frames are paced to whole 1/960 s (the rest carried to the next frame): a recorded match stores a
+            // frame's time in one byte, and a steady 60 Hz is exactly 1/60 s a frame.
+            dtCarry += dt;
+            dt = MathF.Floor(dtCarry * 960f) / 960f;
+            dtCarry -= dt;
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
+            replayStart?.AfterFrame();
             RaylibAudio.Update(world);
             long t1 = Stopwatch.GetTimestamp();
             if (frames == 0 && cl.Sandbox && cl.Screenshot is { } shot) SaveSandboxSnapshot(world, shot);

@@ -6,7 +6,7 @@ public class MatchRunTests
     [Fact]
     public void HeadlessMatches_WithTheBot_LogEveryKnockDownEliminationAndResult()
     {
-        var r = KelmProcess.Run(null, TimeSpan.FromMinutes(3), "--headless", "--match", "1", "--bot", "--seed", "5", "--run-for", "60");
+        var r = KelmProcess.Run(null, TimeSpan.FromMinutes(3), "--headless", "--match", "1", "--bot", "--seed", "6", "--run-for", "60");
         Assert.True(r.ExitCode == 0, r.Describe());
         var lines = r.Lines.ToList();
         Assert.Contains(lines, l => l.Contains("match 2: level 1, 1 computer fighters", StringComparison.Ordinal));

@@ -728,6 +728,14 @@ def end_ui():
         ]),
         prize_button("DoubieBut", "Sprites/UI/ButtonGreen", R((0.5, 0), pos=(0, 420), size=(500, 116)), "200", True),
         prize_button("GetCoinBut", "Sprites/UI/Button", R((0.5, 0), pos=(0, 290), size=(340, 96)), "100", False),
+        # Top right, clear of the coin display in the middle of the top edge.
+        N("ReplayBut", R((1, 1), pivot=(1, 1), pos=(-20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "回看", "Watch replay", 28, outline=2.5),
+        ]),
+        # Top left: the deciding knock-off again, slowly.
+        N("HighlightBut", R((0, 1), pivot=(0, 1), pos=(20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "击倒回看", "Highlight", 28, outline=2.5),
+        ]),
     ])
     write("UI/EndUI.prefab.json", t)
 

@@ -133,9 +133,26 @@ public sealed class InputState
     }
 
     /// <summary>Host side: the primary pointer went down at <paramref name="pos"/>.</summary>
-    public void FeedPointerDown(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Down, pos));
-    public void FeedPointerMove(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Move, pos));
-    public void FeedPointerUp(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Up, pos));
+    public void FeedPointerDown(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Down, Grid(pos)));
+    public void FeedPointerMove(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Move, Grid(pos)));
+    public void FeedPointerUp(Vector2 pos) => _pointerEvents.Enqueue((PointerEventKind.Up, Grid(pos)));
+
+    /// <summary>Pointer positions are kept to a quarter pixel and walking directions to 1/1024: finer than any hand,
+    /// and a recording of them stays small.</summary>
+    public const float PointerGrid = 4f, WalkGrid = 1024f;
+
+    static Vector2 Grid(Vector2 p) => new(MathF.Round(p.X * PointerGrid) / PointerGrid, MathF.Round(p.Y * PointerGrid) / PointerGrid);
+
+    float _wheelFed;
+
+    /// <summary>Host side: the mouse wheel turned by <paramref name="notches"/> (positive away from the user).</summary>
+    public void FeedWheel(float notches) => _wheelFed += notches;
+
+    /// <summary>Wheel notches turned since the last frame.</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>What the simulation reads of this frame (finished after the UI has seen the pointer).</summary>
+    public PlayInput Play { get; } = new();
 
     /// <summary>Host side: <paramref name="key"/> went down (true) or up. Repeats of the same state are ignored, so a
     /// host may also feed the held state every frame.</summary>
@@ -195,6 +212,8 @@ public sealed class InputState
     internal void Snapshot(float realDelta)
     {
         _clock += realDelta > 0 ? realDelta : 0;
+        Wheel = _wheelFed;
+        _wheelFed = 0;
         SnapshotPointer();
         SnapshotKeys();
         SnapshotPads();
@@ -313,7 +332,8 @@ public sealed class InputState
         var walk = new Vector2(x, y);
         float len = walk.Length();
         var slot = _slots[0];
-        slot.Walk = len > 1f ? walk / len : walk;
+        walk = len > 1f ? walk / len : walk;
+        slot.Walk = new Vector2(MathF.Round(walk.X * WalkGrid) / WalkGrid, MathF.Round(walk.Y * WalkGrid) / WalkGrid);
         slot.StrikeHeld = strikeHeld;
         slot.StrikeDown = strikeDown;
         slot.StrikeUp = strikeUp;

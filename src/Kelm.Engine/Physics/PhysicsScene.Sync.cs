@@ -57,6 +57,64 @@ public sealed partial class PhysicsScene
         _structureDirty = true;
     }
 
+    /// <summary>A body's object was switched on again: its body is made now, in the order objects switch on, as it is
+    /// for an object switched on the first time (not at the next step, after every body made in between).</summary>
+    internal void Reactivated(Rigidbody rb)
+    {
+        if (!rb.Renewed) return;
+        rb.Renewed = false;
+        if (rb.Registered && !_disposed && rb.Body is null) CreateBody(rb);
+    }
+
+    /// <summary>A collider's object was switched on again: a shape let go (<see cref="ForgetParked"/>) is made now, in
+    /// the order objects switch on, as for a collider woken the first time.</summary>
+    internal void Reactivated(Collider c)
+    {
+        if (c.Registered && !_disposed && c.Shape is null && c.SpareShape is null) MakeSpareShape(c);
+    }
+
+    void MoveCollidersToEnd(Transform t)
+    {
+        var comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Registered && c.Shape is null && _colliders.Remove(c)) _colliders.Add(c);
+        for (int i = 0; i < t.ChildCount; i++) MoveCollidersToEnd(t.GetChild(i));
+    }
+
+    static void ForgetSpareShapes(Transform t)
+    {
+        var comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Shape is null)
+            {
+                c.SpareShape = null;
+                c.OtherSpareShape = null;
+            }
+        for (int i = 0; i < t.ChildCount; i++) ForgetSpareShapes(t.GetChild(i));
+    }
+
+    internal void ForgetParked(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not null) return;
+        // The shapes kept for the colliders of the object and its children go too: they are made again when it is
+        // switched on. The body and those colliders also go to the end of the registration order with a new id, as if
+        // they had just been made: steps visit bodies and colliders in that order.
+        ForgetSpareShapes(rb.Transform);
+        rb.Renewed = true;
+        if (rb.Registered)
+        {
+            _bodies.Remove(rb);
+            _bodies.Add(rb);
+            rb.Id = ++_nextId;
+        }
+        MoveCollidersToEnd(rb.Transform);
+        _structureDirty = true;
+        if (rb.ParkedBody is not { } parked) return;
+        rb.ParkedBody = null;
+        _jw.Remove(parked);
+        _structureDirty = true;
+    }
+
     internal void Register(Collider c)
     {
         if (c.Id == 0) c.Id = ++_nextId;

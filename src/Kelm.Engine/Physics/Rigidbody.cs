@@ -44,6 +44,8 @@ public class Rigidbody : Component
     /// <summary>The Jitter body kept while the object is switched off (static, without shapes): switched on again,
     /// the body takes it back instead of Jitter making a new one.</summary>
     internal Jitter2.Dynamics.RigidBody? ParkedBody;
+    /// <summary>Its kept body was let go (<see cref="ForgetKeptBody"/>): the next switch-on makes the body at once.</summary>
+    internal bool Renewed;
     internal PhysicsScene? Scene;
     internal bool Registered;
     internal int Id;
@@ -82,6 +84,11 @@ public class Rigidbody : Component
 
     protected internal override void Awake() => World.Physics.Register(this);
     protected internal override void OnDestroy() => Scene?.Unregister(this);
+
+    /// <summary>While switched off: the body kept for when the object is switched on again is let go, so the next
+    /// switch-on makes a new one, as a fresh copy would. Used where a replay must find the same bodies in the same
+    /// order as the recording did, whatever ran before.</summary>
+    public void ForgetKeptBody() => Scene?.ForgetParked(this);
 
     // ---- state and operations ------------------------------------------------------------------
 

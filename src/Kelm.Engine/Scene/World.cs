@@ -158,6 +158,8 @@ public sealed partial class World : IDisposable
                 {
                     var c = comps[i];
                     if (c.Destroyed) continue;
+                    if (c.Awoken && c is Rigidbody body) _physics?.Reactivated(body);
+                    else if (c.Awoken && c is Collider collider) _physics?.Reactivated(collider);
                     Awaken(c);
                     if (!o.ActiveInHierarchyCache) return; // Awake deactivated it
                     if (c is Behaviour b && b.Enabled) EnableBehaviour(b);
@@ -394,17 +396,20 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDelta);
+        InFrame = true;
 
         long t0 = Stopwatch.GetTimestamp();
         Input.Snapshot(Time.UnscaledDeltaTime);                             // 1
         _probe?.Mark(FrameSection.Input, null, null);
         ProcessUI();
+        Input.Play.Finish(Input, _ui?.PointerDownOverUI ?? false, Time.FrameDelta);
         _probe?.Mark(FrameSection.UI, null, null);
         Dispatcher.Drain(this);                                             // 2
         _probe?.Mark(FrameSection.Dispatcher, null, null);
         long t1 = Stopwatch.GetTimestamp();
         LastFramePhysicsSteps = 0;
         if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
+        PastPhysics = true;
         long t2 = Stopwatch.GetTimestamp();
         RunStarts();                                                        // 4
         _probe?.Mark(FrameSection.Starts, null, null);
@@ -427,6 +432,8 @@ public sealed partial class World : IDisposable
         _probe?.Mark(FrameSection.Destroys, null, null);
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
         _store?.Commit();
+        PastPhysics = false;
+        InFrame = false;
         _probe?.Mark(FrameSection.EndOfFrame, null, null);
         long t7 = Stopwatch.GetTimestamp();
         double k = 1000.0 / Stopwatch.Frequency;
@@ -444,6 +451,21 @@ public sealed partial class World : IDisposable
     /// <summary>Milliseconds of the last frame's sections: input and UI, physics, starts and updates, timed calls,
     /// animation, tweens and late updates, destroys and end of frame.</summary>
     public ReadOnlySpan<double> FrameSectionMilliseconds => _sectionMs;
+
+    /// <summary>Game seconds waiting for the next fixed physics step (less than one step). A recording keeps it, so a
+    /// replay takes its steps in the same frames.</summary>
+    public float PhysicsCarry
+    {
+        get => _physicsCarry;
+        set => _physicsCarry = value;
+    }
+
+    /// <summary>True while a frame runs (from its clock's advance to its end); false between frames.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>True from this frame's physics step to the frame's end: something started now would miss the step
+    /// that a start before it (in the UI's or the dispatcher's turn, or between frames) takes part in.</summary>
+    public bool PastPhysics { get; private set; }
 
     /// <summary>Physics steps taken in the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }

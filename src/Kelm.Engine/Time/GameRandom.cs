@@ -27,6 +27,9 @@ public sealed class GameRandom
         return z ^ (z >> 31);
     }
 
+    /// <summary>A hash of the generator's state (for checksums of a simulation).</summary>
+    public uint StateHash => _s0 ^ RotL(_s1, 8) ^ RotL(_s2, 16) ^ RotL(_s3, 24);
+
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;

@@ -187,7 +187,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Makes the world without starting the game (engine-level fixtures inside the game's content).</summary>
     public static GameHost Create(GameOptions options) => new(options);
 
-    public void Frame(float realDelta) => World.Tick(realDelta);
+    /// <summary>One frame of the game; while a replay plays, its recorded frames (<see cref="ReplayPlayback.Frame"/>).</summary>
+    public void Frame(float realDelta)
+    {
+        if (SingleMono<SceneManager>.Exists && SingleMono<SceneManager>.Instance.Replays?.Playback is { } playback) playback.Frame(realDelta);
+        else World.Tick(realDelta);
+    }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(float seconds, float frameTime = 1f / 60f)

@@ -30,6 +30,8 @@ public sealed class MatchAutoPlay : Behaviour
     float _matchTime;
     float _fallenFor = -1f;
     bool _subscribed;
+    bool _starting;
+    Action? _startMatch;
 
     public static MatchAutoPlay Attach(World world, int level, bool bot)
     {
@@ -49,13 +51,22 @@ public sealed class MatchAutoPlay : Behaviour
         if (!SingleMono<SceneManager>.Exists) return;
         var director = SingleMono<SceneManager>.Instance;
         if (!_subscribed) Subscribe(director);
+        // A replay being watched is nobody's match to start or clear.
+        if (director.Replays?.Playback is not null || _starting) return;
 
         if (!director.Play)
         {
             _fallenFor = -1f;
             _wait -= dt;
             if (_wait > 0) return;
-            StartMatch(director);
+            // Matches start before a frame's physics step, as the menu's button starts them.
+            _starting = true;
+            _startMatch ??= () =>
+            {
+                _starting = false;
+                if (!director.Play) StartMatch(director);
+            };
+            World.Dispatcher.Post(_startMatch);
             return;
         }
         _wait = NextDelay;

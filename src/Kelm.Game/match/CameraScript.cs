@@ -88,6 +88,8 @@ public sealed class CameraScript : Behaviour
     {
         if (!_flourishing) return;
         _flourishing = false;
+        // A replay ends where its recording does, and opens no victory screen.
+        if (SingleMono<SceneManager>.Instance.Replaying) return;
         SingleMono<SceneManager>.Instance.RecyclePanet();
         SingleMono<GlobalCanvas>.Instance.OpenUI("EndUI", UILayer.Middle);
     }

@@ -95,6 +95,14 @@ public sealed class FightHud
         plate.RaycastTarget = false;
         _bannerTitle = Label(world, "BannerTitle", _banner.Transform, new Vector2(0, 34), new Vector2(560, 80), 58, new Color(1f, 0.45f, 0.4f));
         _bannerPlace = Label(world, "BannerPlace", _banner.Transform, new Vector2(0, -42), new Vector2(560, 60), 40, Color.White);
+        // "Watch replay" under the banner: the lost match again, while the banner stands.
+        var watch = Rect(world, "WatchReplay", _banner.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, -56), new Vector2(300, 80));
+        var watchPlate = watch.AddComponent<Image>();
+        watchPlate.Sprite = world.Content.Load<Sprite>("Sprites/UI/ButtonBlue");
+        watchPlate.Type = ImageType.Sliced;
+        watch.AddComponent<Button>().OnClick.AddListener(WatchReplay);
+        Label(world, "Label", watch.Transform, new Vector2(0, 2), new Vector2(270, 66), 30, Color.White).Value =
+            Single<KelmMainManager>.Exists && Single<KelmMainManager>.Instance.IsChineseLanguage ? "回看" : "Watch replay";
         _banner.SetActive(false);
 
         for (int i = 0; i < _leftTexts.Length; i++)
@@ -260,6 +268,16 @@ public sealed class FightHud
         }
     }
 
+    /// <summary>The defeat banner's "Watch replay": the banner goes and the lost match plays again.</summary>
+    void WatchReplay()
+    {
+        _bannerGroup.DOKill();
+        _bannerGroup.Alpha = 0f;
+        _bannerGroup.BlocksRaycasts = _bannerGroup.Interactable = false;
+        _banner.SetActive(false);
+        SingleMono<SceneManager>.Instance.Replays.WatchLast();
+    }
+
     void ShowDefeat()
     {
         int place = _outPlace;
@@ -267,6 +285,10 @@ public sealed class FightHud
         _bannerTitle.Value = ScreenParts.Language(DefeatKey);
         _bannerPlace.Value = PlaceText(place, _fieldSize, Single<KelmMainManager>.Instance.IsChineseLanguage);
         Show(_banner, _bannerGroup, BannerTime);
+        // Its button takes presses while the banner stands (a faded banner lets them through).
+        bool replay = SingleMono<SceneManager>.Instance.Replays.LastRecording is { Frames.Length: > 0 };
+        _bannerGroup.BlocksRaycasts = _bannerGroup.Interactable = replay;
+        _banner.Transform.Find("WatchReplay")?.SceneObject.SetActive(replay);
         _banner.Transform.SetAsLastSibling();
     }
 

@@ -69,7 +69,7 @@ public sealed class RagdollCollider : Behaviour
             attacker = w.AIBase.SceneObject;
             if (body.PlayerController is not null)
             {
-                if (World.Random.Range(0, 10) < FighterTuning.PlayerDodgeInTen)
+                if (SingleMono<SceneManager>.Instance.MatchRandom.Range(0, 10) < FighterTuning.PlayerDodgeInTen)
                 {
                     w.PlayBoxingFX();
                     return;

@@ -136,14 +136,17 @@ public sealed class IkRagdoll : Behaviour
         {
             var material = World.Content.Load<Material>(PlayerMaterialPath);
             if (skin is not null && material is not null) skin.SharedMaterial = material;
-            Wear(res.Hat, GameState.Hat, HatBase);
-            Wear(res.Decorate, GameState.Decorate, DecorateBase);
+            // What the match was set up with (a replay wears what its match wore, not today's choice).
+            var setup = SingleMono<SceneManager>.Exists ? SingleMono<SceneManager>.Instance.Setup : null;
+            Wear(res.Hat, setup?.Hat ?? GameState.Hat, HatBase);
+            Wear(res.Decorate, setup?.Decorate ?? GameState.Decorate, DecorateBase);
             return;
         }
-        var colour = Color.HSVToRGB(World.Random.Range(0f, 1f), 0.45f, 1f);
+        var random = SingleMono<SceneManager>.Instance.MatchRandom;
+        var colour = Color.HSVToRGB(random.Range(0f, 1f), 0.45f, 1f);
         if (skin is not null) skin.Material.Color = colour;
-        if (World.Random.Range(0, 100) < 80 && res.Hat.Count > 1) Wear(res.Hat, World.Random.Range(1, res.Hat.Count), HatBase);
-        if (World.Random.Range(0, 100) < 80 && res.Decorate.Count > 1) Wear(res.Decorate, World.Random.Range(1, res.Decorate.Count), DecorateBase);
+        if (random.Range(0, 100) < 80 && res.Hat.Count > 1) Wear(res.Hat, random.Range(1, res.Hat.Count), HatBase);
+        if (random.Range(0, 100) < 80 && res.Decorate.Count > 1) Wear(res.Decorate, random.Range(1, res.Decorate.Count), DecorateBase);
     }
 
     void Wear(List<SceneObject> items, int index, Transform? at)

@@ -1,4 +1,5 @@
-// What the match reads of the player's slot (keyboard, pads) and of the UI under the pointer.
+// What the match reads of the player's slot (keyboard, pads) and of the UI under the pointer: the frame's play input,
+// from the devices or, in a replay, from the recording.
 using System.Numerics;
 using Kelm.Engine;
 
@@ -10,17 +11,17 @@ public static class MatchInput
     public const int PlayerSlot = 0;
 
     /// <summary>The walking direction the player's slot holds, in screen axes (x right, y up), unit length or zero.</summary>
-    public static Vector2 KeyDirection(InputState input)
+    public static Vector2 KeyDirection(PlayInput input)
     {
-        var d = input.Slot(PlayerSlot).Walk;
+        var d = input.Walk;
         return d == Vector2.Zero ? d : Vector2.Normalize(d);
     }
 
     /// <summary>The strike key (Space unless rebound) or a pad's south button went down this frame.</summary>
-    public static bool StrikeDown(InputState input) => input.Slot(PlayerSlot).StrikeDown;
+    public static bool StrikeDown(PlayInput input) => input.StrikeDown;
 
-    /// <summary>Whether the pointer is over a UI element that takes input; such presses belong to the UI.</summary>
-    public static bool PointerOverUI(World world) => world.UI.PointerDownOverUI;
+    /// <summary>Whether this frame's press landed on a UI element that takes input; such presses belong to the UI.</summary>
+    public static bool PointerOverUI(PlayInput input) => input.PointerOverUI;
 }
 
 /// <summary>Walking a fighter's root: the body is placed at the new pose by the next physics step. The transform

@@ -98,6 +98,9 @@ public sealed class PlayerScript : Behaviour
         ikRagdoll?.Init(null, this);
         _animator = mainTransform.GetComponentInChildren<Animator>(true);
         SingleMono<SceneManager>.Instance.GetPos(SceneObject);
+        // The root's body is made anew for every match, after the arena's and the computer fighters', as in the
+        // first match of a run: a replay of any match then finds its bodies in the order the match had them.
+        MianRigidbody?.ForgetKeptBody();
         SceneObject.SetActive(true);
         if (mainCollider is not null) mainCollider.Enabled = true;
         if (MianRigidbody is not null)
@@ -114,8 +117,12 @@ public sealed class PlayerScript : Behaviour
         Speed = FighterTuning.PlayerSpeed;
         if (ikRagdoll?.CameraFollowTrm is { } hip) cameraScript?.Show(hip);
         isPlay = true;
+        // Every match (and every revive) starts from the same touch state, so a replay starts where its match did.
         _pointerIgnored = false;
         _keyTouch = false;
+        OriginPoint = TargetPoint = Vector3.Zero;
+        Bo_Move = false;
+        R_L = 0;
     }
 
     public void Close()
@@ -228,10 +235,10 @@ public sealed class PlayerScript : Behaviour
     /// touch. A press that lands on the UI is left to the UI until it is lifted.</summary>
     void ReadTouch()
     {
-        var input = World.Input;
+        var input = World.Input.Play;
         _touchDown = _touchHeld = _touchUp = false;
         var pointer = input.PointerPosition;
-        if (input.PointerDown) _pointerIgnored = MatchInput.PointerOverUI(World);
+        if (input.PointerDown) _pointerIgnored = MatchInput.PointerOverUI(input);
         if ((input.PointerDown || input.PointerHeld || input.PointerUp) && !_pointerIgnored)
         {
             if (_keyTouch) EndKeyTouch();
@@ -374,7 +381,7 @@ public sealed class PlayerScript : Behaviour
         ikRagdoll?.StandClear(Transform);
         if (MianRigidbody is not null) MianRigidbody.IsKinematic = false;
         if (mainCollider is not null) mainCollider.Enabled = true;
-        var p = World.Input.PointerPosition;
+        var p = World.Input.Play.PointerPosition;
         OriginPoint = _keyTouch ? KeyTouchOrigin : new Vector3(p.X, p.Y, 0);
         ikRagdoll?.SetHands(false, null);
     }

@@ -35,6 +35,19 @@ public sealed class SceneManager : SingleMono<SceneManager>
     public List<string> PlayerNameData = new();
     public List<int> PlayerUsedId = new();
 
+    /// <summary>The running match's own random generator (names, dress, weapon drops, dodges), seeded from its
+    /// set-up, so nothing outside the match draws from it and a replay draws the same numbers.</summary>
+    public GameRandom MatchRandom { get; } = new(1);
+
+    /// <summary>The set-up of the running (or last) match.</summary>
+    public MatchSetup? Setup { get; private set; }
+
+    /// <summary>Recording, keeping and playing back matches.</summary>
+    public MatchReplays Replays { get; private set; } = null!;
+
+    /// <summary>The running match is a replay: it pays nothing, saves nothing and opens no result screen.</summary>
+    public bool Replaying { get; private set; }
+
     /// <summary>Hit effects kept for reuse.</summary>
     public HitEffectPool HitEffects { get; } = new();
 
@@ -74,6 +87,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         runtimeAnimatorControllers = Main.resourcesInfoData.runtimeAnimatorControllers;
         Outline = World.Content.Load<Material>("Material/Outline");
         SimpleItems = World.Content.Load<Material>("Material/SimpleItems");
+        Replays = new MatchReplays(this);
     }
 
     /// <summary>"Camera init": sets up the showcase camera of the menus.</summary>
@@ -130,8 +144,22 @@ public sealed class SceneManager : SingleMono<SceneManager>
 
     // ---- the match -------------------------------------------------------------------------------
 
-    /// <summary>Starts a match on the level <see cref="GameState.CurrentLevel"/>.</summary>
+    /// <summary>Starts a match on the level <see cref="GameState.CurrentLevel"/>, recorded.</summary>
     public void Show()
+    {
+        if (World.PastPhysics)
+        {
+            // A match starts before a frame's physics step, as the menu's button starts it, so that its first frame
+            // is a whole frame of the match and a replay can begin with the same one.
+            World.Dispatcher.Post(Show);
+            return;
+        }
+        Show(MatchSetup.ForNewMatch(World), replay: false);
+    }
+
+    /// <summary>Starts a match of <paramref name="setup"/>; a replay (<paramref name="replay"/>) is not recorded and
+    /// changes nothing outside the match.</summary>
+    public void Show(MatchSetup setup, bool replay)
     {
         if (LevelS.Length == 0 || Player is null)
         {
@@ -139,7 +167,15 @@ public sealed class SceneManager : SingleMono<SceneManager>
             return;
         }
         if (Play) RecyclePanet();
-        Level = ClampLevel(GameState.CurrentLevel);
+        Setup = setup;
+        Replaying = replay;
+        MatchRandom.Reseed(setup.Seed);
+        // The picture's own draws (shake, sound variation) start from the match's seed too, so a replay looks alike.
+        if (SingleMono<FightFeel>.Exists) SingleMono<FightFeel>.Instance.Random.Reseed(unchecked(setup.Seed * 31 + 7));
+        World.PhysicsCarry = setup.PhysicsCarry;
+        Level = ClampLevel(setup.Level);
+        // The weapon rack is made good before the arena, whether this is the first match or a later one.
+        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
         LoadPanet(Level);
         ItemParent = new SceneObject(World, "ItemParent");
         SetModelShow(false, false);
@@ -160,6 +196,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         PlayerOut = false;
         Play = true;
         Invoke(nameof(LoadWeapon), FighterTuning.WeaponDropDelay);
+        if (!replay) Replays.BeginRecording(setup);
         MatchStarted?.Invoke();
     }
 
@@ -251,11 +288,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
         int index;
         if (PlayerUsedId.Count >= count)
         {
-            index = World.Random.Range(0, count);
+            index = MatchRandom.Range(0, count);
         }
         else
         {
-            do index = World.Random.Range(0, count);
+            do index = MatchRandom.Range(0, count);
             while (PlayerUsedId.Contains(index));
         }
         PlayerUsedId.Add(index);
@@ -270,12 +307,12 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (!Play || Panl is null || Panl.IsGone || ItemParent is null || ItemParent.IsGone) return;
         var weapons = Main.resourcesInfoData.WeaponS;
         if (weapons.Count == 0) return;
-        int k = World.Random.Range(2, 4);
+        int k = MatchRandom.Range(2, 4);
         for (int i = 0; i < k; i++)
         {
-            var template = weapons[World.Random.Range(0, weapons.Count)];
+            var template = weapons[MatchRandom.Range(0, weapons.Count)];
             var weapon = Weapons.Take(template, ItemParent.Transform);
-            float r = World.Random.Range(-6f, 6f);
+            float r = MatchRandom.Range(-6f, 6f);
             weapon.Transform.Position = new Vector3(r, Panl.Transform.Position.Y + 15f, r);
             weapon.GetComponent<WeaponScript>()?.Close();
         }
@@ -289,8 +326,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (Player is not null && obj == Player.SceneObject)
         {
             PlayerOut = true;
+            Replays.MarkDecidingMoment();
             PlayerFell?.Invoke();
-            SingleMono<GlobalCanvas>.Instance.OpenUI("ContinueUI", UILayer.Middle);
+            // A replay plays the revive where the recording has it; it offers nothing.
+            if (!Replaying) SingleMono<GlobalCanvas>.Instance.OpenUI("ContinueUI", UILayer.Middle);
             return;
         }
         People.Remove(obj);
@@ -315,9 +354,20 @@ public sealed class SceneManager : SingleMono<SceneManager>
 
     void Victory()
     {
+        Replays.MarkDecidingMoment();
         Bo_Win = true;
         Player?.Win();
         MatchWon?.Invoke();
+    }
+
+    /// <summary>The revive: the player's fighter is rebuilt on its spawn point and fights on. Recorded, so a replay
+    /// revives at the same moment.</summary>
+    public void Revive()
+    {
+        if (Player is null) return;
+        Replays.MarkRevive();
+        Player.Close();
+        Player.Show();
     }
 
     /// <summary>The player is back after a revive: when every opponent went out while the offer stood, that is a
@@ -334,7 +384,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// neither reaches into the destroyed arena nor drops into the next match.</summary>
     public void RecyclePanet()
     {
+        if (Play) Replays.MatchEnded();
         Play = false;
+        Replaying = false;
         CancelInvoke(nameof(LoadWeapon));
         // Copies on strikers that went during the fight (a weapon off the arena) are made good too, so every
         // match starts with the same pool.
@@ -354,6 +406,41 @@ public sealed class SceneManager : SingleMono<SceneManager>
         ItemParent = null;
         Player?.cameraScript?.StopFlourish();
         Player?.Close();
+    }
+
+    /// <summary>A checksum of the running match's state: every object of the arena, the item container and the
+    /// player's fighter (where and how it stands), who is still in, and the match's random generator.</summary>
+    public uint StateChecksum()
+    {
+        var h = new StateHash();
+        h.Add(Level);
+        h.Add(People.Count);
+        h.Add(Bo_Win);
+        h.Add(PlayerOut);
+        h.Add(MatchRandom.StateHash);
+        if (Panl is not null) HashTree(ref h, Panl.Transform);
+        if (ItemParent is not null) HashTree(ref h, ItemParent.Transform);
+        if (Player is not null && Player.mainTransform is { } body)
+        {
+            h.Add(Player.Transform.Position);
+            h.Add(Player.Transform.Rotation);
+            HashTree(ref h, body.Transform);
+        }
+        return h.Value;
+    }
+
+    /// <summary>The poses of what takes part in the fight: objects with a body or a collider (display-only objects,
+    /// such as a hit effect taken from the pool, are left out: they may differ without the fight differing).</summary>
+    static void HashTree(ref StateHash h, Transform t)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Rigidbody>() is not null || o.GetComponent<Collider>() is not null)
+        {
+            h.Add(t.Position);
+            h.Add(t.Rotation);
+        }
+        for (int i = 0; i < t.ChildCount; i++) HashTree(ref h, t.GetChild(i));
     }
 
     // ---- the showcase ----------------------------------------------------------------------------

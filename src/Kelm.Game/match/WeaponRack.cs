@@ -62,6 +62,8 @@ public sealed class WeaponRack
             copy.Transform.LocalPosition = template.Transform.LocalPosition;
             copy.Transform.LocalRotation = template.Transform.LocalRotation;
             copy.Transform.LocalScale = template.Transform.LocalScale;
+            // A new body, made now: bodies go in the order the match makes them, however long the copy waited.
+            copy.GetComponent<Rigidbody>()?.ForgetKeptBody();
             copy.SetActive(true);
             return copy;
         }

@@ -73,9 +73,7 @@ public sealed class ContinueUI : UIBase
     {
         // The reward may come after the offer was declined: only an open offer revives.
         if (!SceneObject.ActiveSelf) return;
-        var player = PlayerScript.Instance;
-        player?.Close();
-        player?.Show();
+        SingleMono<SceneManager>.Instance.Revive();
         Close();
         SingleMono<SceneManager>.Instance.PlayerRevived();
     }

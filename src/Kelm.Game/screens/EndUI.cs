@@ -11,6 +11,10 @@ public sealed class EndUI : UIBase
     public Text? DoubieText;
     public Button? CoinBut;
     public Text? CoinText;
+    /// <summary>Child "ReplayBut": the match just won, watched again; the screen comes back as it was.</summary>
+    public Button? ReplayBut;
+    /// <summary>Child "HighlightBut": the seconds around the match's deciding knock-off, at x0.25.</summary>
+    public Button? HighlightBut;
 
     public const int Prize = 100;
     public const int DoublePrize = 200;
@@ -23,6 +27,10 @@ public sealed class EndUI : UIBase
         CoinBut = ScreenParts.Get<Button>(Transform, "GetCoinBut", Owner);
         DoubieBut?.OnClick.AddListener(OnDoubieCoin);
         CoinBut?.OnClick.AddListener(OnCoin);
+        ReplayBut = ScreenParts.Get<Button>(Transform, "ReplayBut", Owner);
+        ReplayBut?.OnClick.AddListener(OnReplay);
+        HighlightBut = ScreenParts.Get<Button>(Transform, "HighlightBut", Owner);
+        HighlightBut?.OnClick.AddListener(OnHighlight);
         DoubieText = ScreenParts.FirstChildText(DoubieBut?.Transform, Owner);
         CoinText = ScreenParts.FirstChildText(CoinBut?.Transform, Owner);
         if (DoubieText is not null) DoubieText.Value = "200";
@@ -54,6 +62,10 @@ public sealed class EndUI : UIBase
         CoinUI.Instance?.SetCoin(Prize);
         Close();
     }
+
+    public void OnReplay() => SingleMono<SceneManager>.Instance.Replays.WatchLast();
+
+    public void OnHighlight() => SingleMono<SceneManager>.Instance.Replays.WatchLast(highlight: true);
 
     public void OnDoubieCoin() => Single<RewardClass>.Instance.PlayReward(RewardCallback);
 

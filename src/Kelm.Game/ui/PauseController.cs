@@ -58,7 +58,7 @@ public sealed class PauseController : SingleMono<PauseController>
     {
         if (!SingleMono<SceneManager>.Exists) return false;
         var director = SingleMono<SceneManager>.Instance;
-        if (!director.Play || director.Bo_Win) return false;
+        if (!director.Play || director.Bo_Win || director.Replaying) return false;
         return !IsOpen("ContinueUI") && !IsOpen("EndUI");
     }
 

@@ -25,6 +25,9 @@ public sealed class CrashReporter
     }
 
     public string FilePath { get; }
+
+    /// <summary>A line the game adds to each report (the replay of the match under way); null adds nothing.</summary>
+    public Func<string?>? Context { get; set; }
     public int Reports { get; private set; }
 
     /// <summary>Installs the handlers for <paramref name="world"/> (once per world).</summary>
@@ -67,6 +70,10 @@ public sealed class CrashReporter
           .Append(" Kelm Brawl ").Append(AppVersion.Display)
           .Append(": unhandled exception in ").Append(where)
           .Append(" (frame ").Append(_world.Time.FrameCount.ToString(CultureInfo.InvariantCulture)).Append(") ===\n");
+        string? context = null;
+        try { context = Context?.Invoke(); }
+        catch (Exception c) when (c is IOException or UnauthorizedAccessException or InvalidOperationException) { context = null; }
+        if (context is not null) sb.Append(context).Append('\n');
         sb.Append(e.ToString().Replace("\r\n", "\n")).Append("\n\n");
         try
         {

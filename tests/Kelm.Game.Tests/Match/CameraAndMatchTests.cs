@@ -43,7 +43,7 @@ public class CameraAndMatchTests
     [Fact]
     public void Bot_WinsAOneOpponentMatch()
     {
-        using var t = TestHost.Start(s => s.Seed = 7);
+        using var t = TestHost.Start(s => s.Seed = 6);
         var d = t.StartMatch(t.LevelWithSpawnPoints(2));
         MatchBot.Attach(t.World);
         Assert.True(t.RunUntil(() => d.Bo_Win, 120f), "the bot did not win within two minutes");

@@ -87,7 +87,7 @@ public class MatchDirectorTests
     [Fact]
     public void WeaponDrop_TakesWeaponsMadeAhead_WhichGoWithTheMatch_AndTheNextMatchDropsLikeNew()
     {
-        using var t = TestHost.Start(s => s.Seed = 3);
+        using var t = TestHost.Start(s => s.Seed = 6);
         var d = t.StartMatch(0);
         foreach (var ai in d.aIBases) ai.Play = false;
         int made = d.Weapons.Count;

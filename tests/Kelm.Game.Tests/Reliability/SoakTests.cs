@@ -9,11 +9,11 @@ namespace Kelm.Game.Tests;
 public class SoakTests
 {
     [Theory]
-    [InlineData(0, 420)] // 0: the demo, through the screens
-    [InlineData(2, 180)]
-    public void MatchAfterMatch_LeavesNothingBehind(int spawnPoints, int seconds)
+    [InlineData(0, 420, 5)] // 0: the demo, through the screens
+    [InlineData(2, 180, 6)]
+    public void MatchAfterMatch_LeavesNothingBehind(int spawnPoints, int seconds, int seed)
     {
-        using var t = TestHost.Start(s => s.Seed = 5);
+        using var t = TestHost.Start(s => s.Seed = seed);
         if (spawnPoints == 0) DemoPlayer.Attach(t.World);
         else
         {

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kelm.Engine;
+using Kelm.Game;
+
+namespace Kelm.Game.Tests.Match;
+
+public class ReplayTests
+{
+    static bool IsOpen(string name) => PauseController.IsOpen("" + name);
+
+    static byte[] SavedBytes(TestHost t)
+    {
+        t.World.Store.Flush();
+        return File.ReadAllBytes(Path.Combine(t.DataDir, GameHost.SaveFileName));
+    }
+
+    static ReplayPlayback PlayBack(TestHost t, SceneManager d)
+    {
+        var p = d.Replays.PlayLast(paced: false);
+        Assert.NotNull(p);
+        Assert.True(t.RunUntil(() => p!.Finished, 300f), "the replay never finished");
+        return p!;
+    }
+
+    [Fact]
+    public void AWonMatch_PlaysBackAsRecorded_WithoutCoinsOrSavesChanging_AndTheVictoryScreenComesBackUsable()
+    {
+        using var t = TestHost.Start(s => s.Seed = 11);
+        var d = t.StartMatch(t.LevelWithSpawnPoints(2));
+        var bot = MatchBot.Attach(t.World);
+        Assert.True(t.RunUntil(() => IsOpen("EndUI"), 120f), "the bot did not win");
+        bot.Enabled = false;
+        t.RunFor(1f);
+        int coins = GameState.Coin;
+        var saved = SavedBytes(t);
+        Assert.NotNull(d.Replays.LastReplay);
+
+        var p = PlayBack(t, d);
+        Assert.Equal(-1, p.DivergedAtStep);
+        Assert.StartsWith("replay played as recorded", p.Result);
+        Assert.Equal(d.Replays.LastRecording!.Steps, p.Steps);
+        t.Frames(2);
+        Assert.True(IsOpen("EndUI"));
+        Assert.Equal(coins, GameState.Coin);
+        Assert.Equal(saved, SavedBytes(t));
+
+        // The highlight: the seconds around the deciding knock-off, the rest run through unseen; the screen comes back.
+        Assert.Contains(d.Replays.LastRecording!.Marks, m => m.Kind == MatchReplays.DecidingMark);
+        var end = (EndUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["EndUI"];
+        end.HighlightBut!.Click();
+        var highlight = d.Replays.Playback;
+        Assert.True(highlight is { Highlight: true });
+        Assert.True(t.RunUntil(() => highlight!.Finished, 60f));
+        Assert.Equal(-1, highlight!.DivergedAtStep);
+        t.Frames(2);
+        Assert.True(IsOpen("EndUI"));
+
+        // The prize buttons still pay.
+        ((EndUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["EndUI"]).CoinBut!.Click();
+        Assert.Equal(coins + EndUI.Prize, GameState.Coin);
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void AMatchWithARevive_PlaysTheReviveWhereItWas()
+    {
+        using var t = TestHost.Start(s => s.Seed = 4);
+        var d = t.StartMatch(0);
+        var bot = MatchBot.Attach(t.World);
+        t.RunFor(3f);
+        // Off the edge: the revive offer opens and the advert's reward brings the fighter back.
+        t.Player.Transform.Position = new Vector3(0, -30, 0);
+        Assert.True(t.RunUntil(() => IsOpen("ContinueUI"), 10f), "the fall opened no revive offer");
+        t.RunFor(0.5f);
+        ((ContinueUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["ContinueUI"]).RewardCallback();
+        t.RunFor(4f);
+        Assert.True(d.Play);
+        bot.Enabled = false;
+        ContinueUI.EndMatch();
+        t.Frames(2);
+        var recording = d.Replays.LastRecording!;
+        Assert.Contains(recording.Marks, m => m.Kind == MatchReplays.ReviveMark);
+
+        var p = PlayBack(t, d);
+        Assert.Equal(-1, p.DivergedAtStep);
+        Assert.True(IsOpen("MainUI"));
+    }
+
+    [Fact]
+    public void TheFolder_KeepsTheLastTwentyMatches()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(0);
+        string folder = d.Replays.Folder;
+        Directory.CreateDirectory(folder);
+        var old = DateTime.UtcNow.AddDays(-1);
+        for (int i = 0; i < 22; i++)
+        {
+            string f = Path.Combine(folder, $"old-{i:D2}{ReplayFile.Extension}");
+            File.WriteAllBytes(f, [1]);
+            File.SetLastWriteTimeUtc(f, old.AddMinutes(i));
+        }
+        t.RunFor(1f);
+        d.RecyclePanet();
+        t.Frames(1);
+
+        var kept = Directory.GetFiles(folder, "*" + ReplayFile.Extension).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(MatchReplays.Kept, kept.Count);
+        Assert.Contains(Path.GetFileName(d.Replays.LastReplay!), kept);
+        Assert.DoesNotContain("old-00" + ReplayFile.Extension, kept);
+        Assert.DoesNotContain("old-02" + ReplayFile.Extension, kept);
+        Assert.Contains("old-03" + ReplayFile.Extension, kept);
+
+        // Exported where the player asks; a place that cannot be written says so and keeps nothing half-made.
+        string export = Path.Combine(t.DataDir, "mine", "best.kelmreplay");
+        Assert.True(d.Replays.Export(export));
+        Assert.Equal(File.ReadAllBytes(d.Replays.LastReplay!), File.ReadAllBytes(export));
+        Assert.False(d.Replays.Export(Path.Combine(export, "under-a-file.kelmreplay")));
+    }
+
+    [Fact]
+    public void ACrashReport_NamesTheReplayOfTheMatchUnderWay_WrittenAtOnce()
+    {
+        using var t = TestHost.Start();
+        t.StartMatch(0);
+        t.RunFor(1.5f);
+        var crash = Kelm.Platform.PlatformServices.Of(t.World).CrashReporter!;
+        crash.Write(new InvalidOperationException("a test's crash"), "a test");
+        string report = File.ReadAllText(crash.FilePath);
+        var named = System.Text.RegularExpressions.Regex.Match(report, "replay of this match: (.+)");
+        Assert.True(named.Success, report);
+        var data = MatchReplays.Load(named.Groups[1].Value.Trim(), out _);
+        Assert.InRange(data.Frames.Length, 80, 100);
+    }
+
+    [Fact]
+    public void AReplayOfAnotherVersion_SaysSo()
+    {
+        var data = new ReplayData("0.0.1-old", new MatchSetup(0, 0, 0, Color.White, 1, 0).ToBytes(), [], [], [], 0, 0);
+        var e = Assert.Throws<ReplayFileException>(() => MatchReplays.Check(data));
+        Assert.Contains("version 0.0.1-old", e.Message);
+    }
+}
