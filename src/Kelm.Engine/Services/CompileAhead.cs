@@ -4,6 +4,7 @@
 // no game code, touches no world and draws nothing from any generator: it only asks the runtime to prepare
 // method bodies, and a method that cannot be prepared that way (open generics) is left to its first call.
 // Started once a process; the frames go on meanwhile, and a method the main thread needs first is compiled there.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -30,6 +31,11 @@ public static class CompileAhead
         thread.Start();
     }
 
+    // In a trimmed build it prepares what the trimmer kept: a method trimmed away is never called, so it needs no
+    // compiling, and nothing here depends on finding any one method.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Prepares only the methods the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Prepares only the methods the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Prepares only the methods the build kept.")]
     static void Run(Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
