@@ -8,7 +8,6 @@ namespace Kelm.Desktop.Tests;
 /// afterwards), and records the sink's monitor.</summary>
 public sealed class PulseSink : IDisposable
 {
-    readonly bool _startedServer;
     readonly string? _module;
 
     public string Name { get; } = $"kelmtest{Environment.ProcessId}";
@@ -23,19 +22,15 @@ public sealed class PulseSink : IDisposable
 
     public PulseSink()
     {
-        Problem = Missing();
+        Problem = Missing() ?? SoundServer.Ready();
         if (Problem is not null) return;
-        if (Run("pulseaudio", "--check").Code != 0)
-        {
-            var start = Run("pulseaudio", "-D", "--exit-idle-time=-1");
-            if (start.Code != 0)
-            {
-                Problem = $"pulseaudio would not start: {start.Output}";
-                return;
-            }
-            _startedServer = true;
-        }
+        // A server that has only just started may refuse the first connection: try for a few seconds.
         var load = Run("pactl", "load-module", "module-null-sink", $"sink_name={Name}");
+        for (var tries = 0; load.Code != 0 && tries < 20; tries++)
+        {
+            Thread.Sleep(250);
+            load = Run("pactl", "load-module", "module-null-sink", $"sink_name={Name}");
+        }
         if (load.Code != 0)
         {
             Problem = $"the null sink could not be made: {load.Output}";
@@ -70,7 +65,38 @@ public sealed class PulseSink : IDisposable
     public void Dispose()
     {
         if (_module is not null) Run("pactl", "unload-module", _module);
-        if (_startedServer) Run("pulseaudio", "--kill");
+    }
+
+    /// <summary>The sound server for the whole test run. It is started once, when none runs, and stopped
+    /// when the test process ends: stopping it between tests raced the next test's start (the old server
+    /// still answered "--check" while it shut down, and then refused the connection).</summary>
+    static class SoundServer
+    {
+        static readonly object Gate = new();
+        static bool _ready;
+
+        public static string? Ready()
+        {
+            lock (Gate)
+            {
+                if (_ready) return null;
+                if (Run("pactl", "info").Code != 0)
+                {
+                    var start = Run("pulseaudio", "-D", "--exit-idle-time=-1");
+                    if (start.Code != 0 && Run("pulseaudio", "--check").Code != 0)
+                        return $"pulseaudio would not start: {start.Output}";
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Run("pulseaudio", "--kill");
+                    var deadline = DateTime.UtcNow.AddSeconds(10);
+                    while (Run("pactl", "info").Code != 0)
+                    {
+                        if (DateTime.UtcNow > deadline) return "pulseaudio started but does not answer";
+                        Thread.Sleep(200);
+                    }
+                }
+                _ready = true;
+                return null;
+            }
+        }
     }
 
     static (int Code, string Output) Run(string exe, params string[] args)
