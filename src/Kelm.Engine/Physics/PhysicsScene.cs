@@ -12,7 +12,8 @@
 //   4 pull: dynamic bodies write their pose into their transforms, parents before children;
 //   5 trigger enter/stay/exit, in a fixed order.
 // Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
-// Partial files: PhysicsScene.Sync.cs (components to bodies), PhysicsScene.Triggers.cs, PhysicsScene.Queries.cs.
+// Partial files: PhysicsScene.Sync.cs (registration, bringing Jitter up to date), .Bodies.cs, .Shapes.cs, .Joints.cs,
+// .Poses.cs (push and pull), .Triggers.cs, .Queries.cs, .Warmup.cs, .Checksum.cs.
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
