@@ -305,7 +305,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         // The window's back buffer holds an older frame: a first camera that keeps what was there gets black.
-        if (_cameras[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (_cameras[0].ClearFlags != CameraClearMode.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height);
@@ -380,10 +380,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         switch (cam.ClearFlags)
         {
-            case CameraClearFlags.SolidColor:
+            case CameraClearMode.SolidColor:
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
-            case CameraClearFlags.Depth:
+            case CameraClearMode.Depth:
                 // glClear honours the colour mask: with colour writes off only depth is cleared.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);

@@ -329,7 +329,7 @@ public class Animator : Behaviour, ISwapListed
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is not Behaviour b || b.IsGone) continue;
-            var call = TimerQueue.Resolve(b.GetType(), name);
+            var call = TimedCalls.Resolve(b.GetType(), name);
             if (call is null) continue;
             try { call(b); }
             catch (Exception e) { World.ReportException(b, name, e); }

@@ -95,7 +95,7 @@ public class MeshRenderer : Component, IRenderItem
     int IRenderItem.RegistryIndex { get; set; } = -1;
 }
 
-public enum CameraClearFlags
+public enum CameraClearMode
 {
     /// <summary>Clear to the background colour (and clear depth).</summary>
     SolidColor,
@@ -110,7 +110,7 @@ public enum CameraClearFlags
 public class Camera : Behaviour, IRenderItem
 {
     public float Depth;
-    public CameraClearFlags ClearFlags;
+    public CameraClearMode ClearFlags;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView = 60f;

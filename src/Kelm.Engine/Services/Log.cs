@@ -6,6 +6,7 @@
 // A line given as an interpolated string is formatted into a buffer kept for the thread and handed to the sinks
 // as a span, so logging in the middle of a fight (a knock-down, an elimination) makes no garbage: the console and
 // file sinks write it without making a string; a sink that only takes strings gets one made for it.
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Kelm.Engine;
@@ -432,7 +433,7 @@ internal ref struct LineComposer
     public void AppendTime(DateTime time, string format)
     {
         int written;
-        while (!time.TryFormat(_buffer.AsSpan(_length), out written, format)) Grow(64);
+        while (!time.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(64);
         _length += written;
     }
 

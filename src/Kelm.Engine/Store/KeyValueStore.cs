@@ -104,7 +104,6 @@ public sealed class KeyValueStore
     List<KeyValuePair<string, Value>> _writing = new();   // the writer's own
     long _pendingVersion;      // 0: nothing pending
     bool _running;             // a writer is queued or writing
-    readonly ManualResetEventSlim _idle = new(true);
     long _savedVersion;
     int _writeCount;
     // Results of the writer, read on the main thread (the log is the main thread's).
@@ -131,7 +130,6 @@ public sealed class KeyValueStore
             _pendingVersion = ++CommittedVersion;
             if (_running) return; // the writer takes the new snapshot when it is done with the one it has
             _running = true;
-            _idle.Reset();
         }
         ThreadPool.UnsafeQueueUserWorkItem(_worker, preferLocal: false);
     }
@@ -142,7 +140,7 @@ public sealed class KeyValueStore
     {
         if (_path is null) { Dirty = false; return true; }
         Commit(force: true);
-        if (!_idle.Wait(TimeSpan.FromSeconds(60))) _log?.Error($"could not save {_path}: the disk did not take the save within a minute");
+        if (!WriterIdle.Wait(_gate, ref _running, TimeSpan.FromSeconds(60))) _log?.Error($"could not save {_path}: the disk did not take the save within a minute");
         DrainResults();
         return !Dirty && SavedVersion == CommittedVersion;
     }
@@ -168,6 +166,8 @@ public sealed class KeyValueStore
         if (_writes!.Fail(failure) is { } line) _log?.Error(line);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+        "The JSON writer holds no unmanaged resource: it is kept for every save of the run and reset onto the buffer before each.")]
     sealed class Worker(KeyValueStore store) : IThreadPoolWorkItem
     {
         readonly ArrayBufferWriter<byte> _buffer = new(4096);
@@ -183,7 +183,7 @@ public sealed class KeyValueStore
                     if (store._pendingVersion == 0)
                     {
                         store._running = false;
-                        store._idle.Set();
+                        WriterIdle.Signal(store._gate);
                         return;
                     }
                     (store._pending, store._writing) = (store._writing, store._pending);
