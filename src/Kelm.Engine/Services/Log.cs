@@ -294,7 +294,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
         var text = new LineComposer();
-        text.AppendTime(DateTime.Now, "yyyy-MM-dd HH:mm:ss.fff");
+        text.AppendTime(SystemClock.Local.Now, "yyyy-MM-dd HH:mm:ss.fff");
         text.Append(" [");
         text.Append(Log.LevelTag(level));
         text.Append("] ");
@@ -313,7 +313,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 int lost = _lost;
                 _lost = 0;
                 var note = new LineComposer();
-                note.AppendTime(DateTime.Now, "yyyy-MM-dd HH:mm:ss.fff");
+                note.AppendTime(SystemClock.Local.Now, "yyyy-MM-dd HH:mm:ss.fff");
                 note.Append($" [W] {lost} log lines could not be written to this file before this one\n");
                 if (!Put(note.Text)) { _lost += lost + 1; return; }
             }

@@ -57,14 +57,14 @@ public sealed class KeyValueStore
     public long SavedVersion => Interlocked.Read(ref _savedVersion);
 
     /// <summary>An in-memory store (tests, benchmarks).</summary>
-    public KeyValueStore() => _now = static () => DateTime.Now;
+    public KeyValueStore() => _now = static () => SystemClock.Local.Now;
 
     /// <summary>Opens the store file at <paramref name="path"/>, creating nothing until the first flush.</summary>
     public KeyValueStore(string path, Log log, Func<DateTime>? now = null)
     {
         _path = path;
         _log = log;
-        _now = now ?? (static () => DateTime.Now);
+        _now = now ?? (static () => SystemClock.Local.Now);
         _writes = new RepeatedFailure($"could not save {path}");
         _worker = new Worker(this);
         Load();
