@@ -26,9 +26,9 @@ public sealed class KeyValueStore
     readonly struct Value(Kind kind, int i, float f, string? s)
     {
         public Kind Kind { get; } = kind;
-        public int I { get; } = i;
-        public float F { get; } = f;
-        public string? S { get; } = s;
+        public int Int { get; } = i;
+        public float Float { get; } = f;
+        public string? Text { get; } = s;
     }
 
     /// <summary>Largest save file read (a save holds a few hundred short values; this leaves room for odd ones).</summary>
@@ -73,13 +73,13 @@ public sealed class KeyValueStore
     public string? FilePath => _path;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Int => v.I, Kind.Float => (int)v.F, _ => defaultValue } : defaultValue;
+        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Int => v.Int, Kind.Float => (int)v.Float, _ => defaultValue } : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Float => v.F, Kind.Int => v.I, _ => defaultValue } : defaultValue;
+        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Float => v.Float, Kind.Int => v.Int, _ => defaultValue } : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.S! : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -90,7 +90,7 @@ public sealed class KeyValueStore
     void Set(string key, Value v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Kind == v.Kind && old.I == v.I && old.F.Equals(v.F) && old.S == v.S) return;
+        if (_values.TryGetValue(key, out var old) && old.Kind == v.Kind && old.Int == v.Int && old.Float.Equals(v.Float) && old.Text == v.Text) return;
         _values[key] = v;
         Dirty = true;
     }
@@ -237,12 +237,12 @@ public sealed class KeyValueStore
             w.WriteStartObject(k);
             switch (v.Kind)
             {
-                case Kind.Int: w.WriteNumber("int", v.I); break;
+                case Kind.Int: w.WriteNumber("int", v.Int); break;
                 case Kind.Float:
-                    if (float.IsFinite(v.F)) w.WriteNumber("float", v.F);
-                    else w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture));
+                    if (float.IsFinite(v.Float)) w.WriteNumber("float", v.Float);
+                    else w.WriteString("float", v.Float.ToString("R", CultureInfo.InvariantCulture));
                     break;
-                default: w.WriteString("text", v.S); break;
+                default: w.WriteString("text", v.Text); break;
             }
             w.WriteEndObject();
         }
@@ -306,7 +306,7 @@ public sealed class KeyValueStore
         var tmp = new Dictionary<string, Value>(StringComparer.Ordinal);
         bool ok = TryParse(data, tmp, out why);
         foreach (var (k, v) in tmp)
-            into[k] = v.Kind switch { Kind.Int => (v.I, null, null), Kind.Float => (null, v.F, null), _ => (null, null, v.S) };
+            into[k] = v.Kind switch { Kind.Int => (v.Int, null, null), Kind.Float => (null, v.Float, null), _ => (null, null, v.Text) };
         return ok;
     }
 
