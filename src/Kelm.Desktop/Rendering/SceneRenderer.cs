@@ -234,7 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] _planes = new Vector4[6];
 
     /// <summary>Meshes drawn in the last frame (all cameras; outlines, shadows and particles included).</summary>
-    public int DrawCalls { get; private set; }
+    public int MeshesDrawn { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles + _hulls.Triangles + _stillFlat.Triangles + _stillLit.Triangles;
@@ -256,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int _frame, _stillMembers, _stillSeen, _stillDrawn;
     bool _stillDirty;
 
-    /// <summary>Meshes drawn from the still set in the last frame (in <see cref="DrawCalls"/> too).</summary>
+    /// <summary>Meshes drawn from the still set in the last frame (in <see cref="MeshesDrawn"/> too).</summary>
     public int StillMeshes { get; private set; }
 
     public SceneRenderer()
@@ -327,7 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <paramref name="height"/> pixels. Without any active camera the target is cleared to a sky colour.</summary>
     public void Draw(World world, int width, int height)
     {
-        DrawCalls = 0;
+        MeshesDrawn = 0;
         StillMeshes = 0;
         _frame++;
         _batch.BeginFrame();
@@ -345,7 +345,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         // The window's back buffer holds an older frame: a first camera that keeps what was there gets black.
-        if (_cameras[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (_cameras[0].ClearFlags != CameraClearMode.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height, first: i == 0);
@@ -434,10 +434,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         switch (cam.ClearFlags)
         {
-            case CameraClearFlags.SolidColor:
+            case CameraClearMode.SolidColor:
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
-            case CameraClearFlags.Depth:
+            case CameraClearMode.Depth:
                 // glClear honours the colour mask: with colour writes off only depth is cleared.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
@@ -503,7 +503,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (first && (_stillDirty || _stillSeen != _stillMembers)) PlaceStill(reg);
         _stillFlat.Redraw(_applyStillFlatState);
         _stillLit.Redraw(_applyStillLitState);
-        DrawCalls += _stillDrawn;
+        MeshesDrawn += _stillDrawn;
         StillMeshes += _stillDrawn;
         _flat.Flush();
         _batch.Flush();
@@ -529,7 +529,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int level = 0;
             while (level < DiscSlices.Length - 1 && rimPixels * (1f - MathF.Cos(MathF.PI / DiscSlices[level])) > 0.5f) level++;
             _soft.Add(_discs[level], mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
-            DrawCalls++;
+            MeshesDrawn++;
         }
         // Sparks are small: the sphere's coarser levels.
         var balls = _detail[(int)PrimitiveMesh.Sphere].AsSpan(0, ParticleLevels);
@@ -546,7 +546,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float w = pos.X * _viewProj.M14 + pos.Y * _viewProj.M24 + pos.Z * _viewProj.M34 + _viewProj.M44;
                 var ball = w > size ? balls[Math.Min(PrimitiveMeshes.DetailFor(0.5f * size * pixelsPerUnit / w), balls.Length - 1)] : _particleBall;
                 _soft.Add(ball, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
-                DrawCalls++;
+                MeshesDrawn++;
             }
         }
         _soft.Flush();
@@ -567,7 +567,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var grow = new Vector3(Grow(half.X, m!.OutlineWidth), Grow(half.Y, m.OutlineWidth), Grow(half.Z, m.OutlineWidth));
             hulls.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
-            DrawCalls++;
+            MeshesDrawn++;
         }
         if (!Matrix4x4.Invert(world4, out var inverse)) return; // squashed flat: nothing to see
         var normals = Matrix4x4.Transpose(inverse);
@@ -577,7 +577,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
             (flat ? flatStream : litStream).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
         }
-        DrawCalls++;
+        MeshesDrawn++;
     }
 
     /// <summary>Compares a visible mesh with how it looked last frame: one that changed leaves the still set, one
@@ -651,7 +651,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _stillDirty = false;
         _stillFlat.BeginRetained();
         _stillLit.BeginRetained();
-        int members = 0, drawn = DrawCalls;
+        int members = 0, drawn = MeshesDrawn;
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < reg.MeshCount; i++)
             {
@@ -676,13 +676,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     var grow = new Vector3(Grow(half.X, m!.OutlineWidth), Grow(half.Y, m.OutlineWidth), Grow(half.Z, m.OutlineWidth));
                     _stillFlat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
-                    DrawCalls++;
+                    MeshesDrawn++;
                 }
             }
         _stillFlat.Flush();
         _stillLit.Flush();
-        _stillDrawn = DrawCalls - drawn;
-        DrawCalls = drawn;
+        _stillDrawn = MeshesDrawn - drawn;
+        MeshesDrawn = drawn;
         _stillMembers = members;
         if (_still.Count > 2 * reg.MeshCount + 64)
             foreach (var (r, s) in _still)
@@ -795,7 +795,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
+        MeshesDrawn++;
     }
 
     static Vector3 Rgb(Kelm.Engine.Color c) => new(c.R, c.G, c.B);

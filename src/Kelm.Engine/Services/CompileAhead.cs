@@ -68,7 +68,7 @@ public static class CompileAhead
         foreach (var m in type.GetMethods(Declared))
         {
             if (m.IsSpecialName || m.ContainsGenericParameters || m.ReturnType != typeof(void) || m.GetParameters().Length != 0) continue;
-            try { TimerQueue.Resolve(type, m.Name); }
+            try { TimedCalls.Resolve(type, m.Name); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException or AmbiguousMatchException)
             {
                 // left to its first call
