@@ -256,6 +256,21 @@ public sealed partial class World : IDisposable
 
     public const string CloneSuffix = "(Clone)";
 
+    /// <summary>Copies <paramref name="original"/> ahead, outside the world: nothing of the copy wakes, registers or
+    /// counts until <see cref="Instantiate(PreparedCopy, Transform?)"/> puts it in, exactly as instantiating would
+    /// have then (the copying, the dearer part of a large template, is done). For templates nothing changes meanwhile.</summary>
+    public PreparedCopy Prepare(SceneObject original) => new(ObjectCloner.Clone(original, this), original);
+
+    /// <summary>Puts a copy made ahead in the world under <paramref name="parent"/>, as <see cref="Instantiate(SceneObject, Transform?)"/>
+    /// would put a new copy of its template. A prepared copy goes in once.</summary>
+    public SceneObject Instantiate(PreparedCopy prepared, Transform? parent = null)
+    {
+        var copy = prepared.Take();
+        copy.Name = prepared.Original.Name + CloneSuffix;
+        Attach(copy, parent, null);
+        return copy;
+    }
+
     void Attach(SceneObject copy, Transform? parent, (Vector3 pos, Quaternion rot)? pose)
     {
         // The copy's tree was built outside every world: register it, then place it, then wake it.
