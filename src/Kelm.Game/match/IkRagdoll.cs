@@ -256,10 +256,11 @@ public sealed class IkRagdoll : Behaviour
         body.AddForce(force, ForceMode.Impulse);
     }
 
-    /// <summary>The settle watch: counts slow frames of the hip and gets up at a check that finds it at rest.</summary>
+    /// <summary>The settle watch: counts slow frames of the hip and gets up at a check that finds it at rest. Frames in
+    /// which the fight stands still (a pause, a stopped or slowed replay) do not count.</summary>
     protected override void Update()
     {
-        if (!Bo_Die || !Downed || rigidbodies.Count == 0) return;
+        if (!Bo_Die || !Downed || rigidbodies.Count == 0 || World.Time.DeltaTime <= 0) return;
         float s = rigidbodies[0].Velocity.LengthSquared();
         if (s >= FighterTuning.MovingSpeedSq) return;
         MinCount++;

@@ -52,6 +52,9 @@ public sealed class MatchReplays
 
     public bool Recording => _recorder.Recording;
 
+    /// <summary>Physics steps of the match under way: the one being recorded, or the one a playback plays.</summary>
+    public int MatchSteps => Playback is { } p ? p.Steps : _recorder.Recording ? _steps : 0;
+
     // ---- recording ---------------------------------------------------------------------------------
 
     internal void BeginRecording(MatchSetup setup)
@@ -139,6 +142,13 @@ public sealed class MatchReplays
             try { files[i].Delete(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _world.Log.Warning($"old replay not removed: {e.Message}"); }
         }
+    }
+
+    /// <summary>The game is closing in a match: what was played of it is kept as a replay too.</summary>
+    public void KeepUnfinished()
+    {
+        if (Playback is not null || !_recorder.Recording || _setup is null || _recorder.FrameCount == 0) return;
+        MatchEnded();
     }
 
     /// <summary>Copies the last match's replay to <paramref name="path"/>; false (and a line in the log) when it cannot.</summary>

@@ -56,6 +56,10 @@ public sealed class ReplayPlayback
 
     public bool Paused { get; set; }
 
+    /// <summary>A host frame plays no further recorded frame once the match has reached this physics step in it (a
+    /// developer's picture at that step is taken before the next); int.MaxValue: no hold.</summary>
+    public int HoldAtStep { get; set; } = int.MaxValue;
+
     /// <summary>Playback speed (x0.25, x1, x2 in the window).</summary>
     public float Speed { get; set; } = 1f;
 
@@ -158,7 +162,9 @@ public sealed class ReplayPlayback
             return;
         }
         if (!Paused) _budget += realDelta * Speed;
-        while (!Finished && ran < MaxFramesPerTick && _next < _stopAt && _budget >= Data.Frames[_next].Delta)
+        int before = _steps;
+        while (!Finished && ran < MaxFramesPerTick && _next < _stopAt && _budget >= Data.Frames[_next].Delta
+            && !(ran > 0 && before < HoldAtStep && _steps >= HoldAtStep))
         {
             _budget -= Data.Frames[_next].Delta;
             PlayNext();

@@ -62,6 +62,29 @@ public class ReplayTests
     }
 
     [Fact]
+    public void APacedPlayback_WithStandingFramesBetweenItsFrames_PlaysAsRecorded()
+    {
+        using var t = TestHost.Start(s => s.Seed = 5);
+        var d = t.StartMatch(0);
+        var bot = MatchBot.Attach(t.World);
+        t.RunFor(8f);
+        bot.Enabled = false;
+        d.RecyclePanet();
+        t.Frames(1);
+
+        // Slowed and paused in the window: frames in which the fight stands still come between the recorded ones.
+        var p = d.Replays.PlayLast(paced: true)!;
+        p.Speed = 0.25f;
+        t.RunFor(4f);
+        p.Paused = true;
+        t.RunFor(1f);
+        p.Paused = false;
+        p.Speed = 1f;
+        Assert.True(t.RunUntil(() => p.Finished, 60f), "the replay never finished");
+        Assert.Equal(-1, p.DivergedAtStep);
+    }
+
+    [Fact]
     public void AMatchWithARevive_PlaysTheReviveWhereItWas()
     {
         using var t = TestHost.Start(s => s.Seed = 4);
