@@ -85,6 +85,33 @@ public class ReplayTests
     }
 
     [Fact]
+    public void APlayback_ShowsNoAdverts_AndTheBannerComesBackAfterIt()
+    {
+        using var t = TestHost.Start(s => s.Configure = w =>
+            File.WriteAllText(Path.Combine(w.Services.DataDirectory, Kelm.Platform.LocalAdNetwork.OverrideFileName),
+                "{\"defaults\": {\"fill\": 1, \"showFailure\": 0, \"loadSeconds\": 0.1}}"));
+        var ads = Single<AdsController>.Instance;
+        var overlay = Kelm.Platform.PlatformServices.Current.Ads.Overlay;
+        ads.StartMediationSdk();
+        Assert.True(t.RunUntil(() => overlay.Banner is not null), "no banner to begin with");
+        var d = t.StartMatch(0);
+        t.RunFor(3f);
+        d.RecyclePanet();
+        t.Frames(1);
+
+        var p = d.Replays.PlayLast(paced: false)!;
+        t.Frames(2);
+        Assert.Null(overlay.Banner);
+        ads.Play(AdsPlacement.Interstitial);
+        t.Frames(30);
+        Assert.False(overlay.Covers);
+        Assert.Null(overlay.Banner);
+        Assert.True(t.RunUntil(() => p.Finished, 30f));
+        t.Frames(1);
+        Assert.NotNull(overlay.Banner);
+    }
+
+    [Fact]
     public void AMatchWithARevive_PlaysTheReviveWhereItWas()
     {
         using var t = TestHost.Start(s => s.Seed = 4);
