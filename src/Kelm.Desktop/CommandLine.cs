@@ -27,6 +27,8 @@ public sealed class CommandLine
     public int[]? ShotsAt;
     /// <summary>--no-ui: the window draws the 3D scene only (no canvas, focus ring or advert overlay).</summary>
     public bool NoUi;
+    /// <summary>--result victory|defeat: a duel decided at once, for looking at the result screens.</summary>
+    public string? Result;
     public bool SoundLog;
     public int? MatchLevel;
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
@@ -75,6 +77,8 @@ public sealed class CommandLine
           --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
           --shots-at N,N,...     developer, with --shots: save PREFIX-stepN.png at those physics steps of the first
                                  match instead (a live match and its --replay take the same pictures), then exit
+          --result victory|defeat  developer: a duel decided after two seconds, for looking at the victory screen or
+                                 the defeat banner
           --no-ui                developer: draw the 3D scene only, without the screens, the fight's overlay and adverts
           --match LEVEL          developer: play matches on LEVEL straight away
           --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
@@ -159,6 +163,11 @@ public sealed class CommandLine
                 case "--shots": c.Shots = Next(); break;
                 case "--shots-at": c.ShotsAt = ParseSteps(a, Next()); break;
                 case "--no-ui": c.NoUi = true; break;
+                case "--result":
+                    c.Result = Next();
+                    if (Array.IndexOf(Kelm.Game.ResultStage.Results, c.Result) < 0)
+                        throw new ArgumentException($"--result wants victory or defeat, not \"{c.Result}\"");
+                    break;
                 case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--replay": c.Replay = Next(); break;
