@@ -779,7 +779,7 @@ def export_ui():
             N("PathField", R(pos=(0, 62), size=(580, 84)), [IMG("Sprites/UI/Field", sliced=True), {"type": "InputField", "NavDefault": True}], [
                 N("Text", R((0, 0), (1, 1), size=(-40, -16)), [dict(TXT("", 28, align="MiddleLeft", outline=0, best=True), Wrap=False)]),
             ]),
-            N("Status", R(pos=(0, -40), size=(580, 96)), [TXT("", 27, NAVY, outline=0, best=True)]),
+            N("Status", R(pos=(0, -44), size=(580, 116)), [TXT("", 28, NAVY, outline=0, best=True)]),
             N("CancelBut", R(pos=(-140, -178), size=(240, 88)), [IMG("Sprites/UI/DarkPill", sliced=True), BTN()], [
                 label("Label", FULL, "取消", "Cancel", 36),
             ]),
