@@ -24,7 +24,8 @@ public sealed class IkRagdoll : Behaviour
     public WeaponScript? _weaponScript;
     public bool Downed;
     /// <summary>Game time of the last getting-up (a knock-down zone spares a fighter standing up inside it).</summary>
-    [NonSerialized] public float GotUpAt = float.NegativeInfinity;
+    /// <summary>The world's physics step at the last get-up (a whole count: a replay's grace ends at the same step).</summary>
+    [NonSerialized] public long GotUpAtStep = long.MinValue / 2;
     /// <summary>"Body flying": never set by anything; read as false.</summary>
     public bool Bo_fly;
     /// <summary>"Body out": the fighter has left the arena and is eliminated.</summary>
@@ -277,7 +278,7 @@ public sealed class IkRagdoll : Behaviour
     public void GetUp()
     {
         Downed = false;
-        GotUpAt = World.Time.GameTime;
+        GotUpAtStep = World.PhysicsStepCount;
         SetRigidbodieIsKinematic(true);
         SetRigidbodieGravity(false);
         SetTrigger(true);
