@@ -1,8 +1,8 @@
 // --shots PREFIX (developer): screenshots of the first match at three moments, for looking at a fight and for
 // side-by-side sheets: PREFIX-start.png shortly after the match starts, PREFIX-mid.png some seconds into it and
 // PREFIX-knockoff.png just after the first fighter goes out. The window closes once all three are saved.
-// With --shots-at the pictures are PREFIX-stepN.png, each at the end of the first frame in which the first match
-// (live, or the one a --replay plays) has reached physics step N: a live match and its replay take their pictures
+// With --shots-at the pictures are PREFIX-stepN.png, each at the end of the first frame in which the match (live, or
+// the one a --replay plays; the next one when it ends before the last step) has reached physics step N: a live match and its replay take their pictures
 // at the same frames, for comparing them. A playback is held there so that one window frame does not run past it.
 using Kelm.Engine;
 using Kelm.Game;
@@ -33,7 +33,7 @@ public sealed class MatchShots
     public void BeforeFrame()
     {
         if (_steps is null || Done || !SingleMono<SceneManager>.Exists) return;
-        if (SingleMono<SceneManager>.Instance.Replays.Playback is { } playback) playback.HoldAtStep = _steps[_nextStep];
+        if (SingleMono<SceneManager>.Instance.Replays?.Playback is { } playback) playback.HoldAtStep = _steps[_nextStep];
     }
 
     /// <summary>The path of a picture due this frame, or null. Called once a frame, before the frame is saved.</summary>
@@ -41,7 +41,16 @@ public sealed class MatchShots
     {
         if (!SingleMono<SceneManager>.Exists) return null;
         var director = SingleMono<SceneManager>.Instance;
-        if (_steps is not null) return DueAtStep(director);
+        if (_steps is not null)
+        {
+            if (!_subscribed)
+            {
+                _subscribed = true;
+                // A match that ends before the last picture's step: the pictures are taken again in the next one.
+                director.MatchStarted += () => { if (!Done) _nextStep = 0; };
+            }
+            return DueAtStep(director);
+        }
         if (!_subscribed)
         {
             _subscribed = true;
@@ -59,7 +68,7 @@ public sealed class MatchShots
     string? DueAtStep(SceneManager director)
     {
         if (Done || !director.Play) return null;
-        if (director.Replays.MatchSteps < _steps![_nextStep]) return null;
+        if ((director.Replays?.MatchSteps ?? 0) < _steps![_nextStep]) return null;
         return $"{_prefix}-step{_steps[_nextStep++]}.png";
     }
 

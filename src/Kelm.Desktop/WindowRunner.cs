@@ -332,9 +332,10 @@ public static class WindowRunner
         world.Log.Info(timeUp ? "window closing: the --run-for time is up"
             : stop.Requested ? "window closing: a signal stopped the game"
             : window.QuitRequested ? "window closing: the game quit"
+            : shots is { Done: true } ? "window closing: the --shots pictures are saved"
             : "window closing: the window was closed");
         // A match left in the middle can be watched again too.
-        if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.Replays.KeepUnfinished();
+        if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.Replays?.KeepUnfinished(); // no director in the sandbox
 
         // The player's settings, also those changed outside the settings screen, are kept when the window closes.
         if (SingleMono<PauseController>.Exists) SingleMono<PauseController>.Instance.SaveSettings();

@@ -64,7 +64,7 @@ public sealed class ReplayWindowTests(XvfbServer x)
 {
     string Display => x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
 
-    /// <summary>A bot's match in the window, left after 900 steps, and its replay in another window: the fight's
+    /// <summary>A bot's match in the window, left at its 900th step, and its replay in another window: the fight's
     /// pictures at the same steps are the same to the last pixel. The screens and the fight's overlay are not drawn
     /// (--no-ui: the playback shows its own line, the live match its own); the renderer is the same, and a software
     /// renderer draws identical scenes identically, so nothing is allowed to differ.</summary>
@@ -80,7 +80,8 @@ public sealed class ReplayWindowTests(XvfbServer x)
             string live = Path.Combine(dir, "live"), replay = Path.Combine(dir, "replay");
             var rec = KelmProcess.Run(Display, TimeSpan.FromMinutes(3), [.. Args(Path.Combine(dir, "a"), live), "--match", "2", "--bot", "--seed", "9"]);
             Assert.True(rec.ExitCode == 0, rec.Describe());
-            var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "a", "replays")));
+            // The pictures are of the match under way when the window closed (one that ended earlier is kept too).
+            var file = Directory.GetFiles(Path.Combine(dir, "a", "replays")).MaxBy(File.GetLastWriteTimeUtc)!;
             var rep = KelmProcess.Run(Display, TimeSpan.FromMinutes(3), [.. Args(Path.Combine(dir, "b"), replay), "--replay", file]);
             Assert.True(rep.ExitCode == 0, rep.Describe());
             Assert.DoesNotContain(rep.Lines, l => l.Contains("replay diverged", StringComparison.Ordinal));
