@@ -29,6 +29,8 @@ public sealed class ExportUI : UIBase
         base.Init();
         PathField = ScreenParts.Get<InputField>(Transform, "Panel/PathField", Owner);
         Status = ScreenParts.Get<Text>(Transform, "Panel/Status", Owner);
+        // Chinese glyphs come out small beside Latin ones at one size (as LocalText makes up for on the labels).
+        if (Status is not null && Single<KelmMainManager>.Instance.IsChineseLanguage) Status.FontSize *= 1.2f;
         SaveBut = ScreenParts.Get<Button>(Transform, "Panel/SaveBut", Owner);
         _saveLabel = ScreenParts.FirstChildText(SaveBut?.Transform, Owner);
         SaveBut?.OnClick.AddListener(OnSave);
