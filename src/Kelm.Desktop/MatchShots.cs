@@ -15,19 +15,19 @@ public sealed class MatchShots
     public const float StartAt = 1.2f, MidAt = 4.5f, KnockOffAfter = 0.45f;
 
     readonly string _prefix;
-    readonly int[]? _steps;
+    readonly IReadOnlyList<int>? _steps;
     int _nextStep;
     bool _subscribed;
     float _startedAt = -1f, _outAt = -1f;
     int _saved; // bits: 1 start, 2 mid, 4 knock-off
 
-    public MatchShots(string prefix, int[]? steps = null)
+    public MatchShots(string prefix, IReadOnlyList<int>? steps = null)
     {
         _prefix = prefix;
         _steps = steps;
     }
 
-    public bool Done => _steps is null ? _saved == 7 : _nextStep >= _steps.Length;
+    public bool Done => _steps is null ? _saved == 7 : _nextStep >= _steps.Count;
 
     /// <summary>Before a frame (--shots-at): a playback under way stops at the next picture's step.</summary>
     public void BeforeFrame()

@@ -35,7 +35,7 @@ public enum PadButton
 public enum TextEdit : byte { None, Backspace, Delete, Left, Right, Home, End }
 
 /// <summary>One thing typed: a character, or an editing key.</summary>
-public readonly record struct TypedInput(char Char, TextEdit Edit);
+public readonly record struct TypedInput(char Character, TextEdit Edit);
 
 /// <summary>The kind of device the player used last.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }

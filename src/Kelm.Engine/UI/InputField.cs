@@ -87,7 +87,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             switch (t.Edit)
             {
                 case TextEdit.None when _value.Length < CharacterLimit:
-                    _value = _value.Insert(_caret, t.Char.ToString());
+                    _value = _value.Insert(_caret, t.Character.ToString());
                     _caret++;
                     changed = true;
                     break;
