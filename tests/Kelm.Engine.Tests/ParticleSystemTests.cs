@@ -43,4 +43,46 @@ public sealed class ParticleSystemTests
         Assert.False(ps.IsPlaying);
         Assert.True(fx.IsGone);
     }
+
+    /// <summary>A replay in a fresh process must show the live match's sparks: what a burst looks like depends on
+    /// the world's particle seed, the steps since it was set and where the burst is, not on how many systems were
+    /// made or played before.</summary>
+    [Fact]
+    public void A_burst_looks_the_same_whatever_played_before_the_reseed()
+    {
+        Vector3[] Burst(int playedBefore)
+        {
+            using var world = new World(seed: 1);
+            for (int i = 0; i < playedBefore; i++) Make(world, new Vector3(i, 0, 0)).Play();
+            world.ReseedParticles(42);
+            world.Tick(1f / 60f);
+            var ps = Make(world, new Vector3(1, 2, 3));
+            ps.Play();
+            world.Tick(0.1f);
+            var at = new Vector3[ps.ParticleCount];
+            for (int i = 0; i < at.Length; i++) ps.GetParticle(i, out at[i], out _, out _);
+            return at;
+        }
+
+        static ParticleSystem Make(World world, Vector3 at)
+        {
+            var fx = new SceneObject(world, "Dust");
+            fx.Transform.Position = at;
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.Stop();
+            ps.MaxParticles = 6;
+            ps.Duration = 0.1f;
+            ps.Bursts = new List<ParticleBurst> { new() { Time = 0, Count = 6 } };
+            ps.StartLifetime = new Vector2(1f, 1f);
+            ps.StartSpeed = new Vector2(1f, 3f);
+            ps.ConeAngle = 60f;
+            return ps;
+        }
+
+        var fresh = Burst(0);
+        Assert.Equal(6, fresh.Length);
+        Assert.Equal(fresh, Burst(5));
+        Assert.NotEqual(fresh[0], fresh[1]); // the burst spreads
+    }
 }

@@ -15,12 +15,13 @@
 // then shows as OpenGL's back face, so normal drawing culls front faces; outline hulls, which show their
 // inside, are added to the batch with their triangles turned round and share that cull mode.
 //
-// Meshes that stand still (the arena, its scenery, a weapon lying on the floor) are kept on the GPU: a mesh
-// whose transform, material and look have not changed for StillAfterFrames frames joins the still set, placed
-// once into two retained batches (flat and lit) and drawn from there every frame; when one of them changes,
-// goes or a new one settles, the set is placed again. Only opaque meshes join (their order does not matter
-// under the depth test). Outline hulls are drawn after the meshes they surround: the depth test then turns
-// away the hull's pixels behind its mesh before they are shaded.
+// Meshes that stand still (the arena and its fixed scenery) are kept on the GPU: a mesh that has looked the same
+// (transform, material, look) since it first showed, for StillAfterFrames frames, joins the still set, placed
+// once into two retained batches (flat and lit) and drawn from there every frame; when one of them changes or
+// goes, the set is placed again. Only opaque meshes of one detail level join, and never one that has moved (a
+// weapon come to rest, a body lying still): membership then does not depend on how many frames were drawn, so a
+// replay draws the live match's pictures exactly. Outline hulls are drawn after the meshes they surround: the
+// depth test then turns away the hull's pixels behind its mesh before they are shaded.
 //
 // Nothing here allocates per frame: the registry's lists are walked by index, meshes are made once.
 using System.Numerics;
@@ -247,6 +248,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Kelm.Engine.Color Colour, Emission, OutlineColour;
         public float Specular, OutlineWidth;
         public bool Unlit, Outlined, Member;
+        /// <summary>It has looked different since it was first seen: it moves, so it never joins.</summary>
+        public bool Changed;
         public PrimitiveMesh Mesh;
     }
 
@@ -591,9 +594,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             && s.Outlined == outlined
             && (m is null || (s.Colour.Equals(m.Color) && s.Emission.Equals(m.Emission) && s.Specular == m.Specular
                 && s.Unlit == m.Unlit && s.OutlineColour.Equals(m.OutlineColor) && s.OutlineWidth == m.OutlineWidth));
+        bool firstSight = s.SeenFrame == 0;
         s.SeenFrame = _frame;
         if (!same)
         {
+            if (!firstSight) s.Changed = true;
             s.Version = version;
             s.Material = m;
             s.Mesh = r.Mesh;
@@ -626,6 +631,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         if (++s.Frames < StillAfterFrames) return;
+        // Only what has stood still since it first showed (the arena, its scenery) and is drawn at one detail
+        // whatever the camera does: which meshes are members then never depends on how many frames were drawn, so
+        // a replay, drawing at its own pace, shows the live match's pictures to the last pixel.
+        if (s.Changed || PrimitiveMeshes.IsRound(r.Mesh)) return;
         bool opaque = mesh.Alpha is null && (m is null || (m.Color.A >= 1f && (!outlined || m.OutlineColor.A >= 1f)));
         if (!opaque) return;
         s.Member = true;

@@ -69,7 +69,6 @@ public partial class ParticleSystem : Behaviour, IListed<World>
     [NonSerialized] uint _rng;
     [NonSerialized] int _swapListIndex = -1;
     int IListed<World>.ListIndex { get => _swapListIndex; set => _swapListIndex = value; }
-    static uint s_seed = 0x9E3779B9u;
 
     /// <summary>Live particles.</summary>
     public int ParticleCount => _count;
@@ -112,11 +111,9 @@ public partial class ParticleSystem : Behaviour, IListed<World>
             Array.Copy(_pool, pool, _count);
             _pool = pool;
         }
-        if (_rng == 0)
-        {
-            s_seed = s_seed * 1664525u + 1013904223u;
-            _rng = s_seed | 1u;
-        }
+        // Seeded for real when it plays or is made to emit (from the world's particle seed, the frame and where it
+        // stands); making or resting a system takes nothing from anywhere.
+        if (_rng == 0) _rng = 0x9E3779B9u;
     }
 
     /// <summary>Starts emitting from the beginning (this system and those on child objects). A system
@@ -128,6 +125,7 @@ public partial class ParticleSystem : Behaviour, IListed<World>
         if (!_emitting)
         {
             EnsurePool();
+            _rng = World.ParticleSeedAt(Transform.Position);
             _emitting = true;
             _time = 0;
             _rateCarry = 0;
@@ -160,6 +158,12 @@ public partial class ParticleSystem : Behaviour, IListed<World>
     {
         EnsurePool();
         if (IsGone) return;
+        _rng = World.ParticleSeedAt(Transform.Position);
+        EmitNow(count);
+    }
+
+    void EmitNow(int count)
+    {
         var origin = Transform.Position;
         var up = Transform.Up;
         for (int i = 0; i < count && _count < _pool.Length; i++) Spawn(origin, up);
@@ -170,7 +174,7 @@ public partial class ParticleSystem : Behaviour, IListed<World>
     {
         while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= _time)
         {
-            if (Bursts[_nextBurst].Time <= Duration) Emit(Bursts[_nextBurst].Count);
+            if (Bursts[_nextBurst].Time <= Duration) EmitNow(Bursts[_nextBurst].Count);
             _nextBurst++;
         }
     }

@@ -15,6 +15,36 @@ public sealed partial class World
     internal void AddParticleSystem(ParticleSystem p) => SwapList<World>.Add(_particleSystems, p);
     internal void RemoveParticleSystem(ParticleSystem p) => SwapList<World>.Remove(_particleSystems, p);
 
+    uint _particleSeed = 0x9E3779B9u;
+    long _particleStepBase;
+
+    /// <summary>Sets the seed the particle systems' own generators start from. A system that starts playing (or is
+    /// made to emit) takes a seed made of this one, the physics steps since it was set (frames that stand still take none) and where the system stands, never
+    /// of how many systems played before it: a match that reseeds at its start shows the same sparks and dust
+    /// whatever ran in the process before it (a replay in a fresh process included).</summary>
+    public void ReseedParticles(int seed)
+    {
+        _particleSeed = unchecked((uint)seed);
+        _particleStepBase = PhysicsStepCount;
+    }
+
+    internal uint ParticleSeedAt(System.Numerics.Vector3 at)
+    {
+        uint h = _particleSeed ^ 0x9E3779B9u;
+        h = Mix(h, unchecked((uint)(PhysicsStepCount - _particleStepBase)));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(at.X));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(at.Y));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(at.Z));
+        return h | 1u;
+
+        static uint Mix(uint h, uint v)
+        {
+            h ^= v * 0x85EBCA6Bu;
+            h = (h << 13) | (h >> 19);
+            return h * 5u + 0xE6546B64u;
+        }
+    }
+
     partial void RunAnimation()
     {
         float dt = Time.DeltaTime;

@@ -158,10 +158,25 @@ public sealed class FightFeel : SingleMono<FightFeel>
 
     void OnMatchStarted()
     {
+        // Each match starts its effects afresh (pools from the first copy, nothing left playing), so a replay in
+        // a fresh process shows the same flashes and dust as the match did after others in its own.
+        _nextFlash = _nextDust = 0;
+        Settle(_flashes);
+        Settle(_dusts);
         _watchedCount = 0;
         _shake = 0;
         _matchClock = 0;
         Hud?.MatchStarted();
+    }
+
+    static void Settle(ParticleSystem?[] pool)
+    {
+        foreach (var ps in pool)
+        {
+            if (ps is null || ps.IsGone) continue;
+            ps.Stop();
+            ps.Clear();
+        }
     }
 
     void OnKnockedDown(IkRagdoll body)

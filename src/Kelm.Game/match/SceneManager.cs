@@ -188,6 +188,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         MatchRandom.Reseed(setup.Seed);
         // The picture's own draws (shake, sound variation) start from the match's seed too, so a replay looks alike.
         if (SingleMono<FightFeel>.Exists) SingleMono<FightFeel>.Instance.Random.Reseed(unchecked(setup.Seed * 31 + 7));
+        World.ReseedParticles(unchecked(setup.Seed * 131 + 17));
         World.PhysicsCarry = setup.PhysicsCarry;
         Level = ClampLevel(setup.Level);
         // The weapon rack is made good before the arena, whether this is the first match or a later one.
