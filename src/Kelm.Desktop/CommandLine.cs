@@ -28,6 +28,10 @@ public sealed class CommandLine
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
     public string? Replay;
     public bool Bot;
+    /// <summary>--party N: a party of N people starts at once (with --bot, bots drive them).</summary>
+    public int? Party;
+    public int PartyComputers;
+    public int? PartyStill;
     public bool Offline;
     public bool NoVsync;
     public bool Sandbox;
@@ -72,7 +76,12 @@ public sealed class CommandLine
           --match LEVEL          developer: play matches on LEVEL straight away
           --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
                                  plays as fast as possible and exits 1 when the replay does not match its recording
-          --bot                  developer: a bot plays the player's fighter
+          --bot                  developer: a bot plays the player's fighter (with --party: every person's)
+          --party N              developer: a party of N people (2-4, on pads 0 to N-1) starts at once, with a rematch
+                                 after every end
+          --party-computers K    with --party: K computer fighters join (0-4)
+          --party-still FROM     developer: the bots leave the people from number FROM on standing still (a test's
+                                 player can then win by keys); in the window, the lobby's people from FROM on get bots
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
@@ -154,6 +163,9 @@ public sealed class CommandLine
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--replay": c.Replay = Next(); break;
                 case "--bot": c.Bot = true; break;
+                case "--party": c.Party = ParseInt(a, Next(), 2, 4); break;
+                case "--party-computers": c.PartyComputers = ParseInt(a, Next(), 0, 4); break;
+                case "--party-still": c.PartyStill = ParseInt(a, Next(), 1, 4); break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
@@ -191,6 +203,13 @@ public sealed class CommandLine
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
             throw new ArgumentException($"{opt} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0", CultureInfo.InvariantCulture)}, not \"{v}\"");
         return f;
+    }
+
+    static int ParseInt(string opt, string v, int min, int max)
+    {
+        int n = ParseInt(opt, v, min);
+        if (n > max) throw new ArgumentException($"{opt} wants a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        return n;
     }
 
     static int ParseInt(string opt, string v, int min)

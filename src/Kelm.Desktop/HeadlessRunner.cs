@@ -81,6 +81,17 @@ public static class HeadlessRunner
             DemoPlayer.Attach(host.World);
             return;
         }
+        if (cl.Party is { } people)
+        {
+            int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;
+            int partyLevel = cl.MatchLevel ?? 0;
+            if (partyLevel >= levels)
+                throw new UsageException($"--match {partyLevel}: there is no such level (the levels are 0 to {levels - 1})");
+            var auto = PartyAutoPlay.Attach(host.World, people, cl.PartyComputers, partyLevel, cl.Bot);
+            if (cl.PartyStill is { } still && auto.SceneObject.GetComponent<PartyBot>() is { } bots)
+                for (int i = still - 1; i < bots.Pads.Length; i++) bots.Pads[i] = -1;
+            return;
+        }
         if (cl.MatchLevel is { } level)
         {
             int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;

@@ -45,6 +45,19 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Recording, keeping and playing back matches.</summary>
     public MatchReplays Replays { get; private set; } = null!;
 
+    /// <summary>The running match is a round of a party (several people on one screen), or null.</summary>
+    public PartySetup? Party { get; private set; }
+
+    /// <summary>The people's fighters of a party round, in the order of <see cref="PartySetup.People"/>; the first is
+    /// <see cref="Player"/>. Empty outside party rounds.</summary>
+    public List<PlayerScript> PartyPeople { get; } = new(PartySetup.MaxPeople);
+
+    /// <summary>Where the fighters of a party round start: the computer fighters', then the people's.</summary>
+    readonly List<Vector3> _partySpots = new(PartySetup.MaxFighters);
+
+    /// <summary>A party round has been decided: the fighter left standing (null when the last ones went out together).</summary>
+    public event Action<SceneObject?>? RoundDecided;
+
     /// <summary>The running match is a replay: it pays nothing, saves nothing and opens no result screen.</summary>
     public bool Replaying { get; private set; }
 
@@ -168,6 +181,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         }
         if (Play) RecyclePanet();
         Setup = setup;
+        Party = setup.Party;
         Replaying = replay;
         MatchRandom.Reseed(setup.Seed);
         // The picture's own draws (shake, sound variation) start from the match's seed too, so a replay looks alike.
@@ -183,14 +197,25 @@ public sealed class SceneManager : SingleMono<SceneManager>
         var scaler = Panl?.Transform.Find("Scaler");
         if (scaler is not null)
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
-        LoadAI();
+        if (Party is not null)
+        {
+            PartyPlacement.Spread(Panl, Party.Fighters, _partySpots);
+            LoadAI(Party.Computers);
+        }
+        else LoadAI(scalerS.Count - 1);
         // The computer fighters are in it; the weapons of the drop and those the fighters let fall come in the fight.
         ItemParent.Transform.ReserveChildren(ItemParent.Transform.ChildCount + 2 * WeaponCopies + 4);
-        _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + 1);
+        _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + (Party?.People.Length ?? 1));
         if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
         Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
-        People.Add(Player.SceneObject);
-        PlayerShow();
+        if (Party is not null) ShowPartyPeople(Party);
+        else
+        {
+            Player.Slot = -1;
+            People.Add(Player.SceneObject);
+            PlayerShow();
+            GroupCamera.Of(Player)?.End();
+        }
         for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
         Bo_Win = false;
         PlayerOut = false;
@@ -212,10 +237,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Panl = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
-    void LoadAI()
+    /// <summary>Makes <paramref name="n"/> computer fighters on the first start points (a party round: on the first
+    /// spots of its spread).</summary>
+    void LoadAI(int n)
     {
         ResetName();
-        int n = scalerS.Count - 1;
         if (n < 1) return;
         var level = LevelS[Level];
         var body = level.AiS.game;
@@ -235,7 +261,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
             mc.Transform.LocalRotation = Quaternion.Identity;
             var animator = mc.GetComponentInChildren<Animator>(true);
             if (animator is not null && runtimeAnimatorControllers is not null) animator.Controller = runtimeAnimatorControllers;
-            AiPlayerPos(root, i);
+            if (Party is not null) PlaceOnSpot(root, i);
+            else AiPlayerPos(root, i);
             var ai = aiAddSprite(mc, root);
             aIBases.Add(ai);
             string name = GetPlayerName();
@@ -260,8 +287,54 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Player.Show();
     }
 
+    /// <summary>The people of a party round: the player's own fighter for the first, a fighter of the same template for
+    /// each of the others (without a camera: the round has one, framing them all).</summary>
+    void ShowPartyPeople(PartySetup party)
+    {
+        PartyPeople.Clear();
+        var template = GameTools.ResGameObject("Prefabs/Main/Player");
+        for (int i = 0; i < party.People.Length; i++)
+        {
+            PlayerScript? person = i == 0 ? Player : null;
+            if (person is null && template is not null)
+            {
+                var copy = World.Instantiate(template, ItemParent!.Transform);
+                person = copy.GetComponent<PlayerScript>();
+                person?.InitPerson();
+            }
+            if (person is null) continue;
+            var p = party.People[i];
+            person.Slot = p.Slot;
+            person.PartyNumber = i + 1;
+            person.PartyColour = p.Colour;
+            person.PartyHat = p.Hat;
+            PartyPeople.Add(person);
+            People.Add(person.SceneObject);
+        }
+        var cam = Player!.cameraScript?._MianCamer;
+        if (cam is not null) cam.BackgroundColor = LevelS[Level].CameColor;
+        for (int i = 0; i < PartyPeople.Count; i++) PartyPeople[i].Show();
+        GroupCamera.Of(Player, make: true)?.Begin();
+    }
+
+    void PlaceOnSpot(SceneObject fighter, int spot)
+    {
+        if (spot < 0 || spot >= _partySpots.Count) return;
+        var at = _partySpots[spot];
+        fighter.Transform.Position = at;
+        var toCentre = -at with { Y = 0 };
+        if (toCentre.LengthSquared() > 1e-6f) fighter.Transform.Rotation = MathUtil.LookRotation(toCentre);
+        if (fighter.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
+    }
+
     public void GetPos(SceneObject player)
     {
+        if (Party is not null)
+        {
+            for (int i = 0; i < PartyPeople.Count; i++)
+                if (PartyPeople[i].SceneObject == player) PlaceOnSpot(player, Party.Computers + i);
+            return;
+        }
         if (scalerS.Count == 0) return;
         PlaceOn(player, scalerS[^1]);
     }
@@ -323,6 +396,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         if (Bo_Win) return;
         FighterEliminated?.Invoke(obj);
+        if (Party is not null)
+        {
+            PartyEliminated(obj);
+            return;
+        }
         if (Player is not null && obj == Player.SceneObject)
         {
             PlayerOut = true;
@@ -346,6 +424,20 @@ public sealed class SceneManager : SingleMono<SceneManager>
             if (Player is not null && root == Player.SceneObject) continue;
             root.GetComponent<AIBase>()?.AttackObject.Remove(obj);
         }
+    }
+
+    /// <summary>A party round: whoever goes out is out (nobody is offered a revive); the last one standing takes the round.</summary>
+    void PartyEliminated(SceneObject obj)
+    {
+        if (!People.Remove(obj)) return;
+        for (int i = 0; i < aIBases.Count; i++) aIBases[i].AttackObject.Remove(obj);
+        if (People.Count > 1) return;
+        var winner = People.Count == 1 ? People[0] : null;
+        Replays.MarkDecidingMoment();
+        Bo_Win = true;
+        if (winner?.GetComponent<PlayerScript>() is { } person) person.Win();
+        MatchWon?.Invoke();
+        RoundDecided?.Invoke(winner);
     }
 
     /// <summary>The player's fighter has gone out and the revive offer stands: from the fall to a revive or the
@@ -406,6 +498,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
         ItemParent = null;
         Player?.cameraScript?.StopFlourish();
         Player?.Close();
+        // The other people's fighters went with the item container.
+        PartyPeople.Clear();
+        _partySpots.Clear();
+        Party = null;
     }
 
     /// <summary>A checksum of the running match's state: every object of the arena, the item container and the
@@ -417,6 +513,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         h.Add(People.Count);
         h.Add(Bo_Win);
         h.Add(PlayerOut);
+        if (Party is not null) h.Add(PartyPeople.Count);
         h.Add(MatchRandom.StateHash);
         if (Panl is not null) HashTree(ref h, Panl.Transform);
         if (ItemParent is not null) HashTree(ref h, ItemParent.Transform);
