@@ -58,7 +58,16 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
     /// <summary>Starts a party: scores at nought, the slots bound to the people's devices, the first round.</summary>
     public void Begin(PartyConfig config)
     {
+        if (SingleMono<GlobalCanvas>.Exists)
+        {
+            var canvas = SingleMono<GlobalCanvas>.Instance;
+            canvas.CloceUI("PartyEndUI");
+            canvas.CloceUI("PartyScoreUI");
+            Hide(canvas, "MainUI");
+            canvas.CloceUI("CoinUI");
+        }
         Config = config;
+        HoldAdverts(true);
         Wins = new int[config.People.Length + config.Computers];
         Winner = LastRoundWinner = -1;
         Round = 0;
@@ -81,13 +90,22 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
     /// <summary>Leaves the party: the slots go back to one player's, the round under way is cleared.</summary>
     public void Leave()
     {
+        if (SingleMono<GlobalCanvas>.Exists)
+        {
+            SingleMono<GlobalCanvas>.Instance.CloceUI("PartyScoreUI");
+            SingleMono<GlobalCanvas>.Instance.CloceUI("PartyEndUI");
+        }
         if (Phase is PartyPhase.Fighting or PartyPhase.Decided && Director.Play && Director.Party is not null) Director.RecyclePanet();
         World.Input.BindSlots([]);
+        HoldAdverts(false);
         SetPhase(PartyPhase.Idle);
         Config = null;
     }
 
     public bool Active => Phase != PartyPhase.Idle;
+
+    /// <summary>Seconds the scoreboard still stands.</summary>
+    public float ScoreboardLeft => Phase == PartyPhase.Scoreboard ? _timer : 0;
 
     /// <summary>The display name of entrant <paramref name="index"/>: "P1".. for people, the computer fighters' by number.</summary>
     public string EntrantName(int index)
@@ -104,6 +122,19 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
     /// <summary>The colour of entrant <paramref name="index"/> (computer fighters are grey).</summary>
     public Color EntrantColour(int index) =>
         Config is { } c && index < c.People.Length ? PartyColours.Of(c.People[index].Colour) : new Color(0.7f, 0.72f, 0.75f);
+
+    /// <summary>A party shows no adverts: the banner is held off the screen from the lobby to the party's end.</summary>
+    public void HoldAdverts(bool held)
+    {
+        if (Kelm.Platform.PlatformServices.Of(World) is { } platform) platform.Ads.BannersHeld = held;
+    }
+
+    static void Hide(GlobalCanvas canvas, string name)
+    {
+        if (!canvas.UIGameObjects.TryGetValue(name, out var screen) || screen.IsGone || !screen.SceneObject.ActiveSelf) return;
+        screen.Close();
+        screen.SceneObject.SetActive(false);
+    }
 
     void NextRound()
     {
@@ -187,13 +218,18 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
             if (Wins[i] >= WinsNeeded) { EndParty(i); return; }
         _timer = ScoreboardTime;
         SetPhase(PartyPhase.Scoreboard);
-        if (SingleMono<GlobalCanvas>.Exists) SingleMono<GlobalCanvas>.Instance.MaskFadeOut();
+        if (SingleMono<GlobalCanvas>.Exists)
+        {
+            SingleMono<GlobalCanvas>.Instance.OpenUI("PartyScoreUI", UILayer.Middle);
+            SingleMono<GlobalCanvas>.Instance.MaskFadeOut();
+        }
     }
 
     /// <summary>The scoreboard's time is up, or the first person skipped it.</summary>
     public void EndScoreboard()
     {
         if (Phase != PartyPhase.Scoreboard) return;
+        if (SingleMono<GlobalCanvas>.Exists) SingleMono<GlobalCanvas>.Instance.CloceUI("PartyScoreUI");
         NextRound();
     }
 
@@ -205,7 +241,11 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         if (winner < c.People.Length) Tally.AddWin(PartyColours.KeyOf(c.People[winner].Colour));
         World.Log.Info($"party won by {EntrantName(winner)} after {Round} rounds ({ScoreLine()})");
         SetPhase(PartyPhase.Ended);
-        if (SingleMono<GlobalCanvas>.Exists) SingleMono<GlobalCanvas>.Instance.MaskFadeOut();
+        if (SingleMono<GlobalCanvas>.Exists)
+        {
+            SingleMono<GlobalCanvas>.Instance.OpenUI("PartyEndUI", UILayer.Middle);
+            SingleMono<GlobalCanvas>.Instance.MaskFadeOut();
+        }
     }
 
     void SetPhase(PartyPhase phase)

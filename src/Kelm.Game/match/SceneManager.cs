@@ -567,6 +567,32 @@ public sealed class SceneManager : SingleMono<SceneManager>
         for (int i = 0; i < items.Count; i++) items[i]?.SetActive(i == index);
     }
 
+    /// <summary>The showcase figure in a party winner's <paramref name="colour"/> and <paramref name="hat"/>; null gives
+    /// it back the player's own look.</summary>
+    public void ShowcaseLook(Color? colour, int hat)
+    {
+        var skin = ModelShow?.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (colour is { } c)
+        {
+            if (skin is not null && PlayerMaterial is not null)
+            {
+                _partyShowMaterial ??= PlayerMaterial.Clone();
+                _partyShowMaterial.Color = c;
+                skin.SharedMaterial = _partyShowMaterial;
+            }
+            if (modelShowItem is not null)
+            {
+                ShowOnly(modelShowItem.HatS, hat);
+                ShowOnly(modelShowItem.DecorateS, -1);
+            }
+            return;
+        }
+        if (skin is not null && PlayerMaterial is not null) skin.SharedMaterial = PlayerMaterial;
+        Model_Z();
+    }
+
+    Material? _partyShowMaterial;
+
     public void Model_Z() => ReplaceModel(GameState.Hat, GameState.Decorate, GameState.CurrentLevel);
 
     SceneObject? LoadModelShowPanet(int level)
