@@ -140,6 +140,7 @@ public sealed class InputState
     public void BindSlots(ReadOnlySpan<SlotDevice> devices)
     {
         Array.Clear(_slotDevices);
+        ClearSlots();
         _devicesBound = devices.Length > 0;
         for (int i = 0; i < devices.Length && i < _slotDevices.Length; i++) _slotDevices[i] = devices[i];
     }

@@ -97,7 +97,11 @@ public sealed class PlayerScript : Behaviour
     {
         MianRigidbody = GetComponent<Rigidbody>();
         mainCollider = GetComponent<Collider>();
-        if (Transform.Find("PlayerCamera") is { } rig) World.Destroy(rig.SceneObject);
+        if (Transform.Find("PlayerCamera") is { } rig)
+        {
+            rig.SceneObject.SetActive(false);
+            World.Destroy(rig.SceneObject);
+        }
         PlayerCamera = null;
         cameraScript = null;
     }

@@ -287,22 +287,20 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Player.Show();
     }
 
-    /// <summary>The people of a party round: the player's own fighter for the first, a fighter of the same template for
-    /// each of the others (without a camera: the round has one, framing them all).</summary>
+    /// <summary>The people of a party round: each a new fighter of the player's template, made with the round (so a
+    /// replay finds their bodies made in the order the round made them), without a camera of its own: the round's
+    /// camera, the player's rig, frames them all. The player's own fighter stays put away.</summary>
     void ShowPartyPeople(PartySetup party)
     {
         PartyPeople.Clear();
         var template = GameTools.ResGameObject("Prefabs/Main/Player");
         for (int i = 0; i < party.People.Length; i++)
         {
-            PlayerScript? person = i == 0 ? Player : null;
-            if (person is null && template is not null)
-            {
-                var copy = World.Instantiate(template, ItemParent!.Transform);
-                person = copy.GetComponent<PlayerScript>();
-                person?.InitPerson();
-            }
+            if (template is null) break;
+            var copy = World.Instantiate(template, ItemParent!.Transform);
+            var person = copy.GetComponent<PlayerScript>();
             if (person is null) continue;
+            person.InitPerson();
             var p = party.People[i];
             person.Slot = p.Slot;
             person.PartyNumber = i + 1;
@@ -311,9 +309,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
             PartyPeople.Add(person);
             People.Add(person.SceneObject);
         }
-        var cam = Player!.cameraScript?._MianCamer;
-        if (cam is not null) cam.BackgroundColor = LevelS[Level].CameColor;
+        var rig = Player!.cameraScript;
+        if (rig?._MianCamer is { } cam) cam.BackgroundColor = LevelS[Level].CameColor;
         for (int i = 0; i < PartyPeople.Count; i++) PartyPeople[i].Show();
+        if (rig is not null && PartyPeople.Count > 0 && PartyPeople[0].ikRagdoll?.CameraFollowTrm is { } hip) rig.Show(hip);
         GroupCamera.Of(Player, make: true)?.Begin();
     }
 
