@@ -32,6 +32,8 @@ public sealed class CommandLine
     public int? Party;
     public int PartyComputers;
     public int? PartyStill;
+    /// <summary>--party-bots LIST: the people (numbers from 1) a bot drives in the window's party.</summary>
+    public int[] PartyBots = [];
     public bool Offline;
     public bool NoVsync;
     public bool Sandbox;
@@ -80,8 +82,10 @@ public sealed class CommandLine
           --party N              developer: a party of N people (2-4, on pads 0 to N-1) starts at once, with a rematch
                                  after every end
           --party-computers K    with --party: K computer fighters join (0-4)
-          --party-still FROM     developer: the bots leave the people from number FROM on standing still (a test's
-                                 player can then win by keys); in the window, the lobby's people from FROM on get bots
+          --party-still FROM     developer: the people from number FROM on stand still (headless: the bots leave them;
+                                 in the window: their devices move nothing once the party starts)
+          --party-bots LIST      developer, in the window: a bot drives the lobby's people of LIST (numbers, as 1,3)
+                                 once the party starts, instead of their devices
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
@@ -166,6 +170,7 @@ public sealed class CommandLine
                 case "--party": c.Party = ParseInt(a, Next(), 2, 4); break;
                 case "--party-computers": c.PartyComputers = ParseInt(a, Next(), 0, 4); break;
                 case "--party-still": c.PartyStill = ParseInt(a, Next(), 1, 4); break;
+                case "--party-bots": c.PartyBots = ParsePeople(a, Next()); break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
@@ -203,6 +208,14 @@ public sealed class CommandLine
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
             throw new ArgumentException($"{opt} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0", CultureInfo.InvariantCulture)}, not \"{v}\"");
         return f;
+    }
+
+    static int[] ParsePeople(string opt, string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var list = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++) list[i] = ParseInt(opt, parts[i], 1, 4);
+        return list;
     }
 
     static int ParseInt(string opt, string v, int min, int max)

@@ -365,6 +365,12 @@ def menu_icons():
         cx, cy = 56 + 27 * math.cos(a), 53 + 27 * math.sin(a)
         teeth.append(circ(cx, cy, 9, "#ffffff"))
     round_icon("UI/IconSettings", teeth + [circ(56, 53, 25, "#ffffff"), circ(56, 53, 10, BLUE_BOT)], GREY_TOP, GREY_BOT, GREY_RIM)
+    # Three figures side by side for the party (several people on one screen).
+    round_icon("UI/IconParty", [
+        circ(34, 40, 9, "#ffd54a", stroke=NAVY, strokeWidth=3), rr(24, 50, 20, 26, 9, "#ffd54a", stroke=NAVY, strokeWidth=3),
+        circ(78, 40, 9, "#7ee35a", stroke=NAVY, strokeWidth=3), rr(68, 50, 20, 26, 9, "#7ee35a", stroke=NAVY, strokeWidth=3),
+        circ(56, 34, 11, "#ff8a7a", stroke=NAVY, strokeWidth=3), rr(44, 46, 24, 32, 10, "#ff8a7a", stroke=NAVY, strokeWidth=3),
+    ], BLUE_TOP, BLUE_BOT, BLUE_RIM)
     sprite("UI/IconPause", 64, 64, [rr(14, 10, 13, 44, 4, "#ffffff"), rr(37, 10, 13, 44, 4, "#ffffff")])
     sprite("UI/IconExit", 64, 64, [
         rr(10, 10, 30, 44, 6, "#ffffff00", stroke="#ffffff", strokeWidth=6),
@@ -693,8 +699,8 @@ def main_menu():
             label("Label", R((0.5, 0.5), pos=(28, 4), size=(190, 80)), "开始", "PLAY", 60, outline=3.5),
         ]),
         # Several people on one screen, each on a keyboard half or a pad of their own.
-        N("Party", R((0.5, 0), pos=(0, 462), size=(240, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
-            label("Label", R(pos=(0, 3), size=(210, 60)), "派对", "PARTY", 38, outline=3),
+        N("Party", R((1, 1), pos=(-72, -226), size=(100, 100)), [IMG("Sprites/UI/IconParty"), BTN()], [
+            label("Label", R((0.5, 0), pivot=(0.5, 1), pos=(0, 0), size=(150, 40)), "派对", "Party", 28),
         ]),
     ])
     # The layout's own language: the logo picks the title of the display language in code.

@@ -40,6 +40,8 @@ public enum SlotDevice : byte
     /// <summary>The arrow keys to walk and Enter to strike.</summary>
     KeyboardRight,
     Pad0, Pad1, Pad2, Pad3,
+    /// <summary>No device: the slot reads what a bot feeds it (<see cref="InputState.FeedBotSlot"/>).</summary>
+    Bot,
 }
 
 /// <summary>The kind of device the player used last.</summary>
@@ -101,6 +103,8 @@ public sealed class InputState
     readonly bool[] _padConnected = new bool[MaxPads];
     readonly PlayerSlot[] _slots = [new(), new(), new(), new()];
     readonly SlotDevice[] _slotDevices = new SlotDevice[4];
+    readonly Vector2[] _botWalk = new Vector2[4];
+    readonly bool[] _botStrike = new bool[4], _botStrikeBefore = new bool[4];
     bool _devicesBound;
     bool _held;
     bool _resumeSlots;
@@ -143,6 +147,17 @@ public sealed class InputState
         ClearSlots();
         _devicesBound = devices.Length > 0;
         for (int i = 0; i < devices.Length && i < _slotDevices.Length; i++) _slotDevices[i] = devices[i];
+    }
+
+    /// <summary>Bot side: what a slot bound to <see cref="SlotDevice.Bot"/> reads from the next snapshot on: a walk
+    /// (screen axes, at most unit length) and whether the strike key is held.</summary>
+    public void FeedBotSlot(int slot, Vector2 walk, bool strikeHeld)
+    {
+        if ((uint)slot >= _botWalk.Length) return;
+        float len = walk.Length();
+        walk = len > 1f ? walk / len : walk;
+        _botWalk[slot] = new Vector2(MathF.Round(walk.X * WalkGrid) / WalkGrid, MathF.Round(walk.Y * WalkGrid) / WalkGrid);
+        _botStrike[slot] = strikeHeld;
     }
 
     /// <summary>The device slot <paramref name="index"/> is bound to (None while every device drives slot 0).</summary>
@@ -437,6 +452,15 @@ public sealed class InputState
             {
                 var d = _slotDevices[i];
                 var s = _slots[i];
+                if (d == SlotDevice.Bot)
+                {
+                    s.Walk = _botWalk[i];
+                    s.StrikeHeld = _botStrike[i];
+                    s.StrikeDown = _botStrike[i] && !_botStrikeBefore[i];
+                    s.StrikeUp = !_botStrike[i] && _botStrikeBefore[i];
+                    _botStrikeBefore[i] = _botStrike[i];
+                    continue;
+                }
                 s.Walk = DeviceWalk(d);
                 s.StrikeHeld = DeviceStrikeHeld(d);
                 s.StrikeDown = DeviceStrikeDown(d);

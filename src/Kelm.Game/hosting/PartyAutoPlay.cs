@@ -53,6 +53,7 @@ public sealed class PartyAutoPlay : Behaviour
         {
             if (_wait > 0) return;
             _started = true;
+            ScreenParts.Canvas.CloceUI("SignInUI");
             ScreenParts.Canvas.CloceUI("MainUI");
             ScreenParts.Canvas.CloceUI("CoinUI");
             int levels = SingleMono<SceneManager>.Instance.LevelS.Length;

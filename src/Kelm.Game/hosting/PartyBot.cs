@@ -13,9 +13,12 @@ public sealed class PartyBot : Behaviour
     public float WeaponDetour = 1.2f;
     public float EdgeLookAhead = 0.9f;
 
-    /// <summary>The pad each party person's bot plays on (index = the person's place in the set-up); -1: nobody drives
-    /// that person (a person at a real device, or one told to stand still).</summary>
+    /// <summary>The pad each party person's bot plays on (index = the person's place in the set-up); <see cref="OnSlot"/>:
+    /// the bot feeds the person's slot itself (its device is <see cref="SlotDevice.Bot"/>, as in the window, where the
+    /// pads are real ones); -1: nobody drives that person (a person at a real device, or one told to stand still).</summary>
     public int[] Pads = [0, 1, 2, 3];
+
+    public const int OnSlot = -2;
 
     readonly bool[] _pressed = new bool[InputState.MaxPads];
 
@@ -28,13 +31,19 @@ public sealed class PartyBot : Behaviour
     protected override void LateUpdate()
     {
         var input = World.Input;
-        for (int p = 0; p < InputState.MaxPads; p++) input.FeedPadConnected(p, true);
+        for (int i = 0; i < Pads.Length; i++)
+            if (Pads[i] >= 0) input.FeedPadConnected(Pads[i], true);
         if (!SingleMono<SceneManager>.Exists) return;
         var director = SingleMono<SceneManager>.Instance;
         var people = director.PartyPeople;
         for (int i = 0; i < Pads.Length; i++)
         {
             int pad = Pads[i];
+            if (pad == OnSlot)
+            {
+                DriveSlot(director, i, input);
+                continue;
+            }
             if (pad < 0 || pad >= InputState.MaxPads) continue;
             if (_pressed[pad])
             {
@@ -52,13 +61,38 @@ public sealed class PartyBot : Behaviour
         }
     }
 
-    void Drive(SceneManager director, PlayerScript person, int pad, InputState input)
+    readonly bool[] _slotStruck = new bool[PartySetup.MaxPeople];
+
+    /// <summary>Drives person <paramref name="i"/> by feeding their slot (a strike is held for one frame, then let go).</summary>
+    void DriveSlot(SceneManager director, int i, InputState input)
     {
-        if (!person.isPlay || person.CurrentStatus != Status.Walk || person.isAttack)
+        var people = director.PartyPeople;
+        if (!director.Play || director.Party is null || i >= people.Count) return;
+        int slot = people[i].Slot;
+        if (_slotStruck[i])
         {
-            input.FeedPadStick(pad, Vector2.Zero);
+            _slotStruck[i] = false;
+            input.FeedBotSlot(slot, Vector2.Zero, false);
             return;
         }
+        var (walk, strike) = Decide(director, people[i]);
+        input.FeedBotSlot(slot, walk, strike);
+        _slotStruck[i] = strike;
+    }
+
+    void Drive(SceneManager director, PlayerScript person, int pad, InputState input)
+    {
+        var (walk, strike) = Decide(director, person);
+        input.FeedPadStick(pad, walk);
+        if (!strike) return;
+        input.FeedPadButton(pad, PadButton.South, true);
+        _pressed[pad] = true;
+    }
+
+    /// <summary>Where the person should walk (screen axes) and whether to strike now.</summary>
+    (Vector2 Walk, bool Strike) Decide(SceneManager director, PlayerScript person)
+    {
+        if (!person.isPlay || person.CurrentStatus != Status.Walk || person.isAttack) return (Vector2.Zero, false);
         var here = person.Transform.Position;
         var target = NearestOpponent(director, person, out float targetDistance);
         Vector3? goal = target?.Transform.Position;
@@ -68,16 +102,11 @@ public sealed class PartyBot : Behaviour
             goal = weaponAt;
             target = null;
         }
-        if (goal is null) { input.FeedPadStick(pad, Vector2.Zero); return; }
+        if (goal is null) return (Vector2.Zero, false);
         var to = goal.Value - here;
         to.Y = 0;
         if (target is not null && to.Length() <= StrikeRange * (person.weapons ? 1.5f : 1f) && Facing(person, to))
-        {
-            input.FeedPadStick(pad, Vector2.Zero);
-            input.FeedPadButton(pad, PadButton.South, true);
-            _pressed[pad] = true;
-            return;
-        }
+            return (Vector2.Zero, true);
         var dir = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitZ;
         if (!GroundAhead(here, dir))
         {
@@ -88,9 +117,9 @@ public sealed class PartyBot : Behaviour
             var second = xFirst ? alongZ : alongX;
             if (first != Vector3.Zero && GroundAhead(here, first)) dir = first;
             else if (second != Vector3.Zero && GroundAhead(here, second)) dir = second;
-            else { input.FeedPadStick(pad, Vector2.Zero); return; }
+            else return (Vector2.Zero, false);
         }
-        input.FeedPadStick(pad, new Vector2(dir.X, dir.Z));
+        return (new Vector2(dir.X, dir.Z), false);
     }
 
     bool GroundAhead(Vector3 here, Vector3 dir) =>

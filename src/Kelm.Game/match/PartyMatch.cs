@@ -44,6 +44,11 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
     /// <summary>The phase changed (the screens follow it).</summary>
     public event Action<PartyPhase>? PhaseChanged;
 
+    /// <summary>Developer play: the people (by place, from 0) whose slots a bot drives instead of their device, and
+    /// those who stand still (their device moves nothing); set from the command line, applied as the lobby starts.</summary>
+    public bool[] BotDriven { get; } = new bool[PartySetup.MaxPeople];
+    public bool[] StandStill { get; } = new bool[PartySetup.MaxPeople];
+
     float _timer;
     bool _subscribed;
 

@@ -35,6 +35,8 @@ public sealed class PartyScoreUI : UIBase
             _winner.Value = w >= 0 ? Fill(ScreenParts.Language(RoundWonKey), party.EntrantName(w)) : ScreenParts.Language(NobodyKey);
             _winner.Color = w >= 0 ? party.EntrantColour(w) : Color.White;
         }
+        // The panel holds as many rows as there are fighters.
+        if (Transform.Find("Panel") is RectTransform panel) panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 176 + 64 * Math.Min(8, party.Wins.Length));
         var off = World.Load<Sprite>("Sprites/UI/PartyPipOff");
         var on = World.Load<Sprite>("Sprites/UI/StarGold");
         for (int i = 0; i < 8; i++)

@@ -218,8 +218,15 @@ public sealed class PartyUI : UIBase
             people[i] = new PartyPerson(i, Joined[i].Colour, Joined[i].Hat);
             devices[i] = Joined[i].Device;
         }
+        var party = SingleMono<PartyMatch>.Instance;
+        for (int i = 0; i < devices.Length; i++)
+        {
+            // Developer play (a test's helpers): a bot on the slot, or nothing at all.
+            if (party.BotDriven[i]) devices[i] = SlotDevice.Bot;
+            else if (party.StandStill[i]) devices[i] = SlotDevice.None;
+        }
         Close();
-        SingleMono<PartyMatch>.Instance.Begin(new PartyConfig(people, devices, Computers, Level));
+        party.Begin(new PartyConfig(people, devices, Computers, Level));
     }
 
     public void OnBack()
