@@ -755,7 +755,7 @@ def party_card(i, x, y):
         N("Number", R((0, 1), pivot=(0, 1), pos=(22, -12), size=(90, 46)), [TXT(f"P{i + 1}", 38, outline=3)]),
         N("Device", R((1, 1), pivot=(1, 1), pos=(-20, -14), size=(190, 42)), [TXT("", 26, align="MiddleRight", outline=2)]),
         N("Figure", R(pos=(-62, -20), size=(112, 168)), [IMG("Sprites/UI/PartyFighter", ray=False, aspect=True)]),
-        N("Hat", R(pos=(-62, 70), size=(92, 92)), [IMG(None, ray=False, aspect=True)]),
+        N("Hat", R(pos=(78, -22), size=(58, 58)), [IMG(None, ray=False, aspect=True)]),
         N("ColourFocus", R(pos=(78, 40), size=(160, 58)), [IMG("Sprites/UI/PartyFocus", sliced=True, ray=False)], active=False),
         N("Colour", R(pos=(78, 40), size=(150, 46)), [TXT("", 28, outline=2)]),
         N("HatFocus", R(pos=(78, -22), size=(160, 58)), [IMG("Sprites/UI/PartyFocus", sliced=True, ray=False)], active=False),
@@ -806,7 +806,7 @@ def party_ui():
 def party_score_ui():
     rows = []
     for i in range(8):
-        rows.append(N(f"Row{i}", R((0.5, 1), pivot=(0.5, 1), pos=(0, -150 - i * 64), size=(520, 58)), children=[
+        rows.append(N(f"Row{i}", R((0.5, 1), pivot=(0.5, 1), pos=(0, -96 - i * 64), size=(520, 58)), children=[
             N("Swatch", R((0, 0.5), pos=(34, 0), size=(38, 38)), [IMG("Sprites/UI/PartySwatch", ray=False)]),
             N("Name", R((0, 0.5), pivot=(0, 0.5), pos=(64, 2), size=(220, 50)), [TXT("", 34, align="MiddleLeft", outline=2.5)]),
             N("Pips", R((1, 0.5), pivot=(1, 0.5), pos=(-14, 0), size=(180, 50)), children=[
@@ -820,10 +820,10 @@ def party_score_ui():
             N("Title", R(pos=(0, 12), size=(340, 80)), [TXT("", 56, outline=3.5)]),
         ]),
         N("Winner", R(pos=(0, 300), size=(660, 90)), [TXT("", 60, outline=4)]),
-        N("Panel", R(pos=(0, -40), size=(580, 560)), [IMG("Sprites/UI/PartyCard", sliced=True, ray=False)], [
+        N("Panel", R(pivot=(0.5, 1), pos=(0, 220), size=(580, 640)), [IMG("Sprites/UI/PartyCard", sliced=True, ray=False)], [
             label("Caption", R((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(520, 50)), "先赢三局者获胜", "First to 3 rounds wins", 30, "#c9d2e6", 0),
+            N("Next", R((0.5, 0), pivot=(0.5, 1), pos=(0, -34), size=(640, 50)), [TXT("", 30, "#ffd54a", outline=2)]),
         ] + rows),
-        N("Next", R(pos=(0, -370), size=(640, 50)), [TXT("", 30, "#ffd54a", outline=2)]),
     ])
     write("UI/PartyScoreUI.prefab.json", t)
 

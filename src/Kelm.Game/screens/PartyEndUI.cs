@@ -36,7 +36,7 @@ public sealed class PartyEndUI : UIBase
             for (int i = 0; i < party.Wins.Length; i++)
             {
                 if (i > 0) line.Append("    ");
-                line.Append(party.EntrantName(i)).Append(' ').Append(party.Wins[i].ToString(CultureInfo.InvariantCulture));
+                line.Append(party.EntrantName(i)).Append(": ").Append(party.Wins[i].ToString(CultureInfo.InvariantCulture));
             }
             _score.Value = line.ToString();
         }

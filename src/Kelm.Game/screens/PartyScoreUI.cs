@@ -18,7 +18,7 @@ public sealed class PartyScoreUI : UIBase
         base.Init();
         _title = ScreenParts.Get<Text>(Transform, "Header/Title", Owner);
         _winner = ScreenParts.Get<Text>(Transform, "Winner", Owner);
-        _next = ScreenParts.Get<Text>(Transform, "Next", Owner);
+        _next = ScreenParts.Get<Text>(Transform, "Panel/Next", Owner);
     }
 
     public override void Open()
@@ -36,7 +36,7 @@ public sealed class PartyScoreUI : UIBase
             _winner.Color = w >= 0 ? party.EntrantColour(w) : Color.White;
         }
         // The panel holds as many rows as there are fighters.
-        if (Transform.Find("Panel") is RectTransform panel) panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 176 + 64 * Math.Min(8, party.Wins.Length));
+        if (Transform.Find("Panel") is RectTransform panel) panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 120 + 64 * Math.Min(8, party.Wins.Length));
         var off = World.Load<Sprite>("Sprites/UI/PartyPipOff");
         var on = World.Load<Sprite>("Sprites/UI/StarGold");
         for (int i = 0; i < 8; i++)

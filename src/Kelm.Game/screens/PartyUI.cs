@@ -112,6 +112,8 @@ public sealed class PartyUI : UIBase
 
     protected override void Update()
     {
+        // Every key here belongs to someone's card: no control holds the menus' focus.
+        if (World.UI.Focused is not null) World.UI.SetFocus(null);
         // The press that opened the lobby is not also a join.
         if (World.Time.FrameCount == _openedFrame) return;
         var input = World.Input;
@@ -250,7 +252,7 @@ public sealed class PartyUI : UIBase
             SetActive(card, "Figure", p is not null);
             SetActive(card, "Hat", p is not null && p.Hat > 0);
             SetActive(card, "Colour", p is not null);
-            SetActive(card, "HatName", p is not null);
+            SetActive(card, "HatName", p is not null && p.Hat == 0);
             SetActive(card, "Wins", p is not null);
             SetActive(card, "ColourFocus", p is not null && i == 0 && HostRow == Row.Colour);
             SetActive(card, "HatFocus", p is not null && i == 0 && HostRow == Row.Hat);
