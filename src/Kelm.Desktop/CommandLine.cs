@@ -5,49 +5,50 @@ namespace Kelm.Desktop;
 
 public sealed class CommandLine
 {
-    public bool Help;
-    public bool Version;
-    public bool Headless;
-    public float? RunFor;
-    public int? Seed;
-    public string? DataDir;
-    public string? Language;
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public bool Headless { get; set; }
+    public float? RunFor { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDir { get; set; }
+    public string? Language { get; set; }
     /// <summary>--window: the window's size at start; null: the size remembered from the last run, or the largest
     /// portrait size that fits the screen.</summary>
-    public int? WindowWidth, WindowHeight;
-    public bool Verbose;
-    public bool Fullscreen;
-    public string? PadScript;
-    public bool Mute;
-    public string? PlaySound;
-    public bool Demo;
-    public string? Screenshot;
-    public string? Shots;
-    public bool SoundLog;
-    public int? MatchLevel;
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public bool Verbose { get; set; }
+    public bool Fullscreen { get; set; }
+    public string? PadScript { get; set; }
+    public bool Mute { get; set; }
+    public string? PlaySound { get; set; }
+    public bool Demo { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Shots { get; set; }
+    public bool SoundLog { get; set; }
+    public int? MatchLevel { get; set; }
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
-    public string? Replay;
-    public bool Bot;
+    public string? Replay { get; set; }
+    public bool Bot { get; set; }
     /// <summary>--party N: a party of N people starts at once (with --bot, bots drive them).</summary>
-    public int? Party;
-    public int PartyComputers;
-    public int? PartyStill;
+    public int? Party { get; set; }
+    public int PartyComputers { get; set; }
+    public int? PartyStill { get; set; }
     /// <summary>--party-bots LIST: the people (numbers from 1) a bot drives in the window's party.</summary>
-    public int[] PartyBots = [];
-    public bool Offline;
-    public bool NoVsync;
-    public bool Sandbox;
+    public IReadOnlyList<int> PartyBots { get; set; } = [];
+    public bool Offline { get; set; }
+    public bool NoVsync { get; set; }
+    public bool Sandbox { get; set; }
     /// <summary>Supersampling factor of the 3D scene; null: 2, dropped to 1 when drawing proves slow.</summary>
-    public int? Supersample;
-    public string? AdTest;
-    public bool StoreProbe;
-    public string? StateLog;
-    public bool FrameStats;
-    public bool Soak;
-    public int? BareLoop;
-    public int? BareTriangles;
-    public string? BareMode;
-    public List<string> Extra = new();
+    public int? Supersample { get; set; }
+    public string? AdTest { get; set; }
+    public bool StoreProbe { get; set; }
+    public string? StateLog { get; set; }
+    public bool FrameStats { get; set; }
+    public bool Soak { get; set; }
+    public int? BareLoop { get; set; }
+    public int? BareTriangles { get; set; }
+    public string? BareMode { get; set; }
+    public List<string> Extra { get; } = new();
 
     /// <summary>Exit codes, as --help lists them.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitBrokenContent = 3, ExitNoDisplay = 4;

@@ -182,7 +182,7 @@ internal sealed class DesktopInput
         {
             // The overlay is offered every press first: a full-screen advert takes them all, the banner strip
             // the ones on it; the rest go to the game.
-            if (AdOverlayRenderer.Pointer(world, game, true) || AdOverlayRenderer.Covers(world))
+            if (AdOverlayRenderer.HandlePointer(world, game, true) || AdOverlayRenderer.Covers(world))
             {
                 _pressed = Receiver.Overlay;
             }
@@ -199,7 +199,7 @@ internal sealed class DesktopInput
 
         if (released || instant || (_pressed != Receiver.None && !down && !pressed))
         {
-            if (_pressed == Receiver.Overlay) AdOverlayRenderer.Pointer(world, game, false);
+            if (_pressed == Receiver.Overlay) AdOverlayRenderer.HandlePointer(world, game, false);
             else if (_pressed == Receiver.Game) input.FeedPointerUp(game);
             _pressed = Receiver.None;
         }

@@ -30,7 +30,7 @@ public sealed class FrameStats
     public static double SinceProcessStart()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     public void BeginFrame()

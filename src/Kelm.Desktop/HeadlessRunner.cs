@@ -92,7 +92,7 @@ public static class HeadlessRunner
                 for (int i = still - 1; i < bots.Pads.Length; i++) bots.Pads[i] = -1;
             return;
         }
-        if (cl.PartyBots.Length > 0 || cl.PartyStill is not null)
+        if (cl.PartyBots.Count > 0 || cl.PartyStill is not null)
         {
             // The window's party lobby, with helpers: bots on some people's slots, others standing still.
             var party = SingleMono<PartyMatch>.Instance;

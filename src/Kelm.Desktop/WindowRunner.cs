@@ -319,7 +319,7 @@ public static class WindowRunner
                 wasFighting = fighting;
                 world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
             }
-            stats?.EndFrame(fighting, scene.DrawCalls, scene.Triangles);
+            stats?.EndFrame(fighting, scene.MeshesDrawn, scene.Triangles);
             window.Follow();
             if (last) break;
         }
@@ -341,7 +341,7 @@ public static class WindowRunner
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (measured - 1);
             world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame "
                 + $"(game {Ms(gameTicks):0.0}, drawing {Ms(drawTicks):0.0}, presenting {Ms(presentTicks):0.0}), "
-                + $"{scene.DrawCalls} meshes drawn, {bytes:0} bytes allocated a frame");
+                + $"{scene.MeshesDrawn} meshes drawn, {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (stop.ExitCode is { } code) return code; // the host's disposal saves on the way out

@@ -1,15 +1,18 @@
 # Generates the arenas: content/Prefabs/Panel/*.prefab.json (the floating platforms with their spawn points,
-# playing space and knock-down zones), the thumbnails content/Prefabs/PanelImage/*.prefab.json, the level
-# table content/Datas/LevelInfoData.asset.json and the arena materials under content/Material/Arena.
+# playing space and knock-down zones, dressed with the scenery of tools/content/scenery.py), the level table
+# content/Datas/LevelInfoData.asset.json (each arena's name, a key of the language table, and the colour of its
+# sky) and the materials under content/Material/Arena. The arenas' cards in the showcase are screens.py's.
 #
 #   python3 tools/content/arenas.py [content folder]   (tools/content/build runs every generator)
 import json, math, os, sys
+import scenery
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 USE_MATERIALS = True
 materials = {}
 
-def mat(name, rgb):
-    materials[name] = rgb
+def mat(name, colour, **finish):
+    """An arena material: colour as [r, g, b] (0..1), or as "#rrggbb" with its finish (Specular, Emission...)."""
+    materials[name] = (colour, finish)
     return "Material/Arena/" + name
 
 def r3(v): return [round(x, 3) for x in v]
@@ -46,7 +49,6 @@ def arena(key, children):
     return {"name": key, "children": children}
 
 levels = []
-TITLES = {"Meadow": "Meadow", "Ring": "Ring", "IceCross": "Ice Cross", "Volcano": "Volcano", "SkyTemple": "Sky Temple"}
 
 # 0 Meadow: a square of grass on an earth slab, four fighters, stones at the corners.
 grass = mat("MeadowGrass", [0.42, 0.74, 0.33]); earth = mat("MeadowEarth", [0.55, 0.38, 0.24])
@@ -59,10 +61,10 @@ for i, (x, z) in enumerate([(-4.8, -4.8), (4.8, -4.8), (-4.8, 4.8), (4.8, 4.8)])
 for i, (x, z) in enumerate([(-2.4, 3.6), (2.0, -3.2), (3.8, 1.6), (-3.7, -1.2), (0.4, 4.6)]):
     ch.append(deco(f"Flower{i}", [x, 0.06, z], [0.25, 0.12, 0.25], flower))
 ch += [spawns([(-3.4, -3.4), (3.4, -3.4), (3.4, 3.4), (-3.4, 3.4), (0, -1.2)]), volume(5.5, 5.5)]
-levels.append(("Meadow", ch, [0.55, 0.78, 0.95, 1], "#7cc86a"))
+levels.append(("Meadow", "青青草地", ch, [0.6, 0.82, 0.96, 1]))
 
 # 1 Ring: a small octagonal ring for a one-on-one duel.
-canvas = mat("RingCanvas", [0.93, 0.9, 0.82]); apron = mat("RingApron", [0.82, 0.22, 0.2])
+canvas = mat("RingCanvas", "#f1ead6"); apron = mat("RingApron", [0.82, 0.22, 0.2])
 post = mat("RingPost", [0.2, 0.3, 0.75])
 RS, RP = 15.0, 4.5  # the ring's side and the start points' distance from its middle
 RH = RS / 2
@@ -75,10 +77,10 @@ for i in range(4):
     r = (RH - 0.375) * math.sqrt(2)
     ch.append(block(f"Post{i}", [r * math.cos(a), 0.6, r * math.sin(a)], [0.45, 1.2, 0.45], post))
 ch += [spawns([(0, RP), (0, -RP)]), volume(RH, RH, margin=0.35)]
-levels.append(("Ring", ch, [0.16, 0.14, 0.22, 1], "#e0453a"))
+levels.append(("Ring", "决斗擂台", ch, [0.09, 0.07, 0.15, 1]))
 
 # 2 Ice cross: a plus of ice floes; the arms are narrow and easy to slip off.
-ice = mat("Ice", [0.78, 0.9, 0.98]); deep = mat("IceDeep", [0.45, 0.65, 0.85]); snow = mat("Snow", [0.97, 0.98, 1.0])
+ice = mat("Ice", "#cfeafc", Specular=0.85); deep = mat("IceDeep", "#5f95cf", Specular=0.5); snow = mat("Snow", [0.97, 0.98, 1.0])
 ch = [block("ArmX", [0, -0.5, 0], [17, 1, 5], ice), block("ArmZ", [0, -0.5, 0], [5, 1, 17], ice),
       deco("UnderX", [0, -1.6, 0], [15.8, 1.2, 4.0], deep), deco("UnderZ", [0, -1.6, 0], [4.0, 1.2, 15.8], deep),
       deco("Crack0", [3.5, 0.01, 1.2], [2.4, 0.02, 0.12], deep, rot=[0, 25, 0]), deco("Crack1", [-4.2, 0.01, -1.0], [1.8, 0.02, 0.1], deep, rot=[0, -40, 0]),
@@ -87,12 +89,12 @@ ch = [block("ArmX", [0, -0.5, 0], [17, 1, 5], ice), block("ArmZ", [0, -0.5, 0], 
 for i, (x, z) in enumerate([(4.2, 1.6)]):
     ch.append(block(f"Snowman{i}", [x, 0.45, z], [1.0, 0.9, 1.0], snow))
 ch += [spawns([(-6.5, 0), (6.5, 0), (0, 6.5), (0, -6.5), (0, 0)]), volume(8.5, 8.5)]
-levels.append(("IceCross", ch, [0.3, 0.5, 0.78, 1], "#bfe3f7"))
+levels.append(("IceCross", "冰雪十字", ch, [0.85, 0.91, 0.97, 1]))
 
 # 3 Volcano: a dark square with two lava pools at the rim that knock down whoever steps in. They lie at the edge,
 # not in the middle where the fighters meet: there every brawl ended in the lava, while at the rim a fighter felled
 # by lava lies a step from the drop.
-rock = mat("VolcanoRock", [0.33, 0.29, 0.28]); lava = mat("Lava", [1.0, 0.42, 0.1]); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
+rock = mat("VolcanoRock", "#4a3f3c"); lava = mat("Lava", "#f0550f", Emission="#501400"); ash = mat("VolcanoAsh", [0.2, 0.18, 0.18])
 ch = [block("Floor", [0, -0.5, 0], [12.5, 1, 12.5], rock),
       deco("Cone", [0, -2.6, 0], [10, 3.2, 10], ash, rot=[0, 45, 0])]
 for i, x in enumerate((-4.9, 4.9)):
@@ -102,10 +104,10 @@ for i, x in enumerate((-4.9, 4.9)):
 for i, (x, z) in enumerate([(0, 5.6), (0, -5.6)]):
     ch.append(block(f"Vent{i}", [x, 0.4, z], [0.8, 0.8, 0.8], ash))
 ch += [spawns([(-4, -4), (4, -4), (4, 4), (-4, 4), (0, 4.3), (0, -4.3)]), volume(6.25, 6.25)]
-levels.append(("Volcano", ch, [0.3, 0.12, 0.1, 1], "#ff6a1a"))
+levels.append(("Volcano", "熔岩火山", ch, [0.55, 0.14, 0.04, 1]))
 
 # 4 Sky temple (the check-in reward): a long marble deck with a stone roller sweeping across it.
-marble = mat("Marble", [0.95, 0.93, 0.88]); gold = mat("TempleGold", [0.93, 0.74, 0.25]); roller = mat("Roller", [0.5, 0.46, 0.52])
+marble = mat("Marble", "#f6f1e6", Specular=0.45); gold = mat("TempleGold", "#e8b43a", Specular=0.6); roller = mat("Roller", [0.5, 0.46, 0.52])
 ch = [block("Deck", [0, -0.5, 0], [16, 1, 9], marble),
       deco("Base", [0, -1.5, 0], [14.5, 1.2, 7.8], gold),
       deco("StripeA", [0, 0.01, -3.7], [15.6, 0.02, 0.4], gold), deco("StripeB", [0, 0.01, 3.7], [15.6, 0.02, 0.4], gold),
@@ -119,41 +121,32 @@ for i, x in enumerate((-7.5, 7.5)):
     for j, z in enumerate((-4.1, 4.1)):
         ch.append(block(f"Pillar{i}{j}", [x, 0.9, z], [0.7, 1.8, 0.7], gold))
 ch += [spawns([(-6.5, -2.5), (6.5, 2.5), (-6.5, 2.5), (6.5, -2.5), (0, 3.2), (0, -3.2)]), volume(8, 4.5)]
-levels.append(("SkyTemple", ch, [0.98, 0.8, 0.62, 1], "#f2d58a"))
+levels.append(("SkyTemple", "天空神殿", ch, [1.0, 0.86, 0.7, 1]))
 
 os.makedirs(f"{ROOT}/Prefabs/Panel", exist_ok=True)
-os.makedirs(f"{ROOT}/Prefabs/PanelImage", exist_ok=True)
 out = []
-for i, (key, ch, cam, thumb) in enumerate(levels):
+for i, (key, title, ch, sky) in enumerate(levels):
     name = f"Panet{i}_{key}"
+    template = arena(name, ch)
+    near, far = scenery.SCENERY[name](template)
+    template["children"] += [{"name": "Scenery", "children": near}, {"name": "Backdrop", "children": far}]
     with open(f"{ROOT}/Prefabs/Panel/{name}.prefab.json", "w") as f:
-        json.dump(arena(name, ch), f, indent=1, ensure_ascii=False)
-    floor = thumb
-    img = {"name": f"PanetImage{i}", "rect": {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "sizeDelta": [200, 200]},
-           "components": [{"type": "Image", "Sprite": "Sprites/UI/Panel", "Type": "Sliced", "Color": "#ffffff"}, {"type": "Button"}, {"type": "ModelShowPanlBut"}],
-           "children": [
-               {"name": "Arena", "rect": {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "anchoredPosition": [0, 14], "sizeDelta": [150, 120]},
-                "components": [{"type": "Image", "Sprite": "Sprites/UI/Panel", "Type": "Sliced", "Color": floor, "RaycastTarget": False}]},
-               {"name": "Name", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 8], "sizeDelta": [0, 40]},
-                "components": [{"type": "Text", "Value": TITLES[key], "FontSize": 28, "Alignment": "MiddleCenter", "Color": "#2a2f45", "RaycastTarget": False}]},
-               {"name": "GetBut", "rect": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "anchoredPosition": [0, -10], "sizeDelta": [170, 64]},
-                "components": [{"type": "Image", "Sprite": "Sprites/UI/Button", "Type": "Sliced", "Color": "#ffc93c"}, {"type": "Button"}],
-                "children": [{"name": "Price", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "sizeDelta": [0, 0]},
-                              "components": [{"type": "Text", "Value": "0", "FontSize": 34, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#7a4a00c0", "RaycastTarget": False}]}]},
-               {"name": "Text", "rect": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "anchoredPosition": [0, -10], "sizeDelta": [220, 56]},
-                "components": [{"type": "Text", "Value": "Check-in reward", "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#ffffff", "OutlineWidth": 2, "OutlineColor": "#0b1026d0", "RaycastTarget": False}]}]}
-    # The thumbnails are refined by hand once made: a first version is written only where none exists.
-    thumb_file = f"{ROOT}/Prefabs/PanelImage/PanetImage{i}.prefab.json"
-    if not os.path.exists(thumb_file):
-        with open(thumb_file, "w") as f:
-            json.dump(img, f, indent=1)
+        json.dump(template, f, indent=1, ensure_ascii=False)
+        f.write("\n")
     out.append({"Panet": f"Prefabs/Panel/{name}", "PanetImage": f"Prefabs/PanelImage/PanetImage{i}",
-                "CameColor": cam, "AiS": {"game": "Prefabs/AI/AI_Champion" if key == "Ring" else "Prefabs/AI/AI"}})
+                "CameColor": sky, "AiS": {"game": "Prefabs/AI/AI_Champion" if key == "Ring" else "Prefabs/AI/AI"}, "Name": title})
 with open(f"{ROOT}/Datas/LevelInfoData.asset.json", "w") as f:
-    json.dump({"type": "LevelInfoData", "LevelS": out}, f, indent=2)
+    json.dump({"type": "LevelInfoData", "LevelS": out}, f, indent=2, ensure_ascii=False)
+    f.write("\n")
 if USE_MATERIALS:
     os.makedirs(f"{ROOT}/Material/Arena", exist_ok=True)
-    for n, rgb in materials.items():
+    for n, (colour, finish) in materials.items():
         with open(f"{ROOT}/Material/Arena/{n}.asset.json", "w") as f:
-            f.write('{ "type": "Material", "Color": "#%02x%02x%02x" }\n' % tuple(round(c * 255) for c in rgb))
+            if isinstance(colour, str):
+                f.write(json.dumps({"type": "Material", "Color": colour, **finish}) + "\n")
+            else:  # the plain ones keep their first, one-line form
+                f.write('{ "type": "Material", "Color": "#%02x%02x%02x" }\n' % tuple(round(c * 255) for c in colour))
+    for n, (colour, finish) in scenery.MATERIALS.items():
+        with open(f"{ROOT}/Material/Arena/{n}.asset.json", "w") as f:
+            f.write(json.dumps({"type": "Material", "Color": colour, **finish}) + "\n")
 print(len(levels), "levels")

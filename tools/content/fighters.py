@@ -13,12 +13,17 @@ import os
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
 
-def write(rel, data):
+def write(rel, data, indent=None):
     path = os.path.join(ROOT, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w", encoding="utf-8") as f:
-        json.dump(data, f, ensure_ascii=False, indent=1 if rel.endswith(".anim.json") else 2)
+        json.dump(data, f, ensure_ascii=False, indent=indent or (1 if rel.endswith(".anim.json") else 2))
         f.write("\n")
+
+
+# The shop items remade to read on the model as on their icons (the horned helmet, Decorate_1, _4 and _5) are
+# written with one-space indents, as they were when they were remade.
+REMADE = {"Hat_5", "Decorate_1", "Decorate_4", "Decorate_5"}
 
 
 def r3(v):
@@ -27,10 +32,14 @@ def r3(v):
 
 # ---- materials -----------------------------------------------------------------------------------------
 
+# The materials named so far (main writes them): importing this file (screens.py does, for its lists) writes nothing.
+MATERIALS = {}
+
+
 def material(rel, color, **extra):
     data = {"type": "Material", "Color": color}
     data.update(extra)
-    write(rel + ".asset.json", data)
+    MATERIALS[rel] = data
     return rel
 
 
@@ -227,7 +236,9 @@ def root_body():
 
 
 def player_root():
-    cam = obj("Main Camera", pos=(0, 10.5, -8.2), rot=(51, 0, 0),
+    # Far enough back that the nearest edge usually shows, near enough that a fighter stands about 110 px tall at
+    # 540 x 960.
+    cam = obj("Main Camera", pos=(0, 11.7, -9.1), rot=(51, 0, 0),
               comps=[{"type": "Camera", "FieldOfView": 50, "BackgroundColor": "#8cc4f0"}])
     rig = obj("PlayerCamera", comps=[{"type": "CameraScript"}], children=[cam])
     return obj("Player", tag="Player", layer=LAYER_FIGHTER, comps=root_body() + [{"type": "PlayerScript"}], children=[rig])
@@ -324,10 +335,11 @@ def hats():
         mesh("Cone", "Cone", (0, 0.62, -0.02), (0.38, 0.55, 0.38), PURPLE, rot=(-8, 0, 0)),
         mesh("Star", "Sphere", (0, 0.55, 0.15), (0.06, 0.06, 0.02), GOLD)]))
     h.append(obj("Hat_5", children=[  # horned helmet
-        mesh("Dome", "Sphere", (0, 0.31, 0), (0.45, 0.32, 0.45), DARK_STEEL),
-        mesh("Rim", "Cylinder", (0, 0.27, 0), (0.45, 0.02, 0.45), GOLD),
-        mesh("Horn_R", "Cone", (0.23, 0.42, 0), (0.08, 0.22, 0.08), WHITE, rot=(0, 0, -38)),
-        mesh("Horn_L", "Cone", (-0.23, 0.42, 0), (0.08, 0.22, 0.08), WHITE, rot=(0, 0, 38))]))
+        # it sits above the eyes
+        mesh("Dome", "Sphere", (0, 0.39, 0), (0.45, 0.32, 0.45), DARK_STEEL),
+        mesh("Rim", "Cylinder", (0, 0.35, 0), (0.45, 0.02, 0.45), GOLD),
+        mesh("Horn_R", "Cone", (0.23, 0.505, 0), (0.08, 0.22, 0.08), WHITE, rot=(0, 0, -38)),
+        mesh("Horn_L", "Cone", (-0.23, 0.505, 0), (0.08, 0.22, 0.08), WHITE, rot=(0, 0, 38))]))
     h.append(obj("Hat_6", children=[  # chef's hat
         mesh("Band", "Cylinder", (0, 0.42, 0), (0.35, 0.08, 0.35), WHITE),
         mesh("Puff", "Sphere", (0, 0.58, 0), (0.46, 0.24, 0.46), WHITE)]))
@@ -347,10 +359,7 @@ def hats():
 
 def decorations():
     d = [obj("Decorate_0")]
-    d.append(obj("Decorate_1", children=[  # bow tie
-        mesh("Wing_R", "Cone", (0.055, 0.41, 0.16), (0.08, 0.09, 0.04), RED, rot=(0, 0, 90)),
-        mesh("Wing_L", "Cone", (-0.055, 0.41, 0.16), (0.08, 0.09, 0.04), RED, rot=(0, 0, -90)),
-        mesh("Knot", "Sphere", (0, 0.41, 0.17), (0.045, 0.045, 0.04), RED)]))
+    d.append(obj("Decorate_1", children=ITEMS["Decorate/Decorate_1"]))
     d.append(obj("Decorate_2", children=[  # scarf
         mesh("Wrap", "Cylinder", (0, 0.42, 0), (0.3, 0.045, 0.26), BLUE),
         mesh("Tail", "Cube", (0.08, 0.3, 0.155), (0.08, 0.22, 0.025), BLUE, rot=(0, 0, 8)),
@@ -359,19 +368,48 @@ def decorations():
         mesh("Ribbon_R", "Cube", (0.04, 0.33, 0.15), (0.035, 0.16, 0.01), RED, rot=(0, 0, -20)),
         mesh("Ribbon_L", "Cube", (-0.04, 0.33, 0.15), (0.035, 0.16, 0.01), BLUE, rot=(0, 0, 20)),
         mesh("Disc", "Cylinder", (0, 0.22, 0.16), (0.11, 0.01, 0.11), GOLD, rot=(90, 0, 0))]))
-    d.append(obj("Decorate_4", children=[  # backpack
-        mesh("Pack", "Cube", (0, 0.2, -0.2), (0.3, 0.32, 0.14), GREEN),
-        mesh("Flap", "Cube", (0, 0.31, -0.205), (0.31, 0.1, 0.15), Material_dark_green()),
-        mesh("Strap_R", "Cube", (0.11, 0.22, 0.0), (0.04, 0.36, 0.32), BROWN),
-        mesh("Strap_L", "Cube", (-0.11, 0.22, 0.0), (0.04, 0.36, 0.32), BROWN)]))
-    d.append(obj("Decorate_5", children=[  # cape
-        mesh("Cape", "Cube", (0, 0.08, -0.18), (0.46, 0.66, 0.025), RED, rot=(8, 0, 0)),
-        mesh("Clasp", "Sphere", (0, 0.4, 0.14), (0.06, 0.06, 0.03), GOLD)]))
+    d.append(obj("Decorate_4", children=ITEMS["Decorate/Decorate_4"]))
+    d.append(obj("Decorate_5", children=ITEMS["Decorate/Decorate_5"]))
     return d
 
 
-def Material_dark_green():
-    return material("Material/Items/DarkGreen", "#2d7a45")
+# Pieces of the shop items remade to read on the model as on their icons (children of the worn object, on the
+# spine). Their materials are named without the folder (Material/Items).
+def item(name, mesh_kind, mat, pos, scale, rot=None):
+    o = {"name": name, "position": pos, "scale": scale, "components": [{"type": "MeshRenderer", "Mesh": mesh_kind, "Material": "Material/Items/" + mat}]}
+    if rot:
+        o["rotation"] = rot
+    return o
+
+
+# Shop items that must read on the model as on their icons (children of the worn object, on the spine or head).
+ITEMS = {
+    # The bow tie on a white collar, so it reads on any body colour.
+    "Decorate/Decorate_1": [
+        item("Collar", "Cube", "White", [0, 0.385, 0.168], [0.24, 0.1, 0.02]),
+        item("Shirt", "Cone", "White", [0, 0.3, 0.165], [0.16, 0.14, 0.012], [0, 0, 180]),
+        item("Wing_R", "Cube", "Red", [0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
+        item("Wing_L", "Cube", "Red", [-0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
+        item("Knot", "Sphere", "Red", [0, 0.4, 0.2], [0.075, 0.075, 0.06]),
+        item("Button", "Sphere", "Black", [0, 0.29, 0.18], [0.03, 0.03, 0.012])],
+    # The 450-coin jacket of its icon: brown, a darker collar, a zip and pockets.
+    "Decorate/Decorate_4": [
+        item("Body", "Cylinder", "Brown", [0, 0.2, 0], [0.5, 0.17, 0.35]),
+        item("Hem", "Cylinder", "DarkBrown", [0, 0.04, 0], [0.51, 0.025, 0.36]),
+        item("Collar_R", "Cube", "DarkBrown", [0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, -25]),
+        item("Collar_L", "Cube", "DarkBrown", [-0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, 25]),
+        item("Zip", "Cube", "Gold", [0, 0.2, 0.177], [0.016, 0.3, 0.01]),
+        item("Pocket_R", "Cube", "DarkBrown", [0.1, 0.12, 0.172], [0.08, 0.06, 0.012]),
+        item("Pocket_L", "Cube", "DarkBrown", [-0.1, 0.12, 0.172], [0.08, 0.06, 0.012])],
+    # The cape: a gold-trimmed cloak with a lining and a collar, wider than the back so it shows from the front.
+    "Decorate/Decorate_5": [
+        item("Cape", "Cube", "Red", [0, 0.16, -0.18], [0.6, 0.52, 0.025], [10, 0, 0]),
+        item("Tail", "Cube", "Red", [0, -0.16, -0.245], [0.64, 0.26, 0.025], [22, 0, 0]),
+        item("Trim", "Cube", "Gold", [0, -0.29, -0.295], [0.66, 0.04, 0.03], [22, 0, 0]),
+        item("Lining", "Cube", "Purple", [0, 0.16, -0.165], [0.56, 0.48, 0.01], [10, 0, 0]),
+        item("Collar", "Cylinder", "Red", [0, 0.45, -0.06], [0.44, 0.07, 0.26]),
+        item("Clasp", "Sphere", "Gold", [0, 0.4, 0.15], [0.08, 0.08, 0.04])],
+}
 
 
 # ---- hit effect -----------------------------------------------------------------------------------------
@@ -762,10 +800,14 @@ def main():
         write(f"Prefabs/Weapon/{n}.prefab.json", w)
     hat_list, deco_list = hats(), decorations()
     for h in hat_list:
-        write(f"Prefabs/Hat/{h['name']}.prefab.json", h)
+        write(f"Prefabs/Hat/{h['name']}.prefab.json", h, 1 if h["name"] in REMADE else None)
     for d in deco_list:
-        write(f"Prefabs/Decorate/{d['name']}.prefab.json", d)
+        write(f"Prefabs/Decorate/{d['name']}.prefab.json", d, 1 if d["name"] in REMADE else None)
+    with open(os.path.join(ROOT, "Material/Items/DarkBrown.asset.json"), "w", encoding="utf-8") as f:
+        f.write('{ "type": "Material", "Color": "#4e2f1a" }\n')  # the jacket's collar, hem and pockets
     write("Prefabs/Particle/BoxingFX.prefab.json", boxing_fx())
+    for rel, data in MATERIALS.items():
+        write(rel + ".asset.json", data)
 
     _ = fighter
 

@@ -1058,17 +1058,51 @@ def entry_children(note_cn, note_en, price_y=-76):
     ]
 
 
+# The carousel entries' note ("Text", shown for an entry that only the check-in grants) on a plate of its own (an
+# object draws one graphic, so a plate on the note's own object hid its text); the arenas' cards also get their
+# arena's name above them.
+ARENA_CARD_NAMES = [("青青草地", "Green Meadow"), ("决斗擂台", "Duel Ring"), ("冰雪十字", "Ice Cross"), ("熔岩火山", "Lava Volcano"), ("天空神殿", "Sky Temple")]
+
+
+def plate_note(d, zh, en, arena=None):
+    d = json.loads(json.dumps(d))
+    kids = d["children"]
+    note = next(c for c in kids if c["name"] == "Text")
+    plate = [c for c in note.get("components", []) if c["type"] == "Image"]
+    if plate:
+        note["components"] = [c for c in note["components"] if c["type"] != "Image"]
+        rect = json.loads(json.dumps(note["rect"]))
+        rect["sizeDelta"] = [rect["sizeDelta"][0] + 20, rect["sizeDelta"][1]]
+        kids.insert(kids.index(note), {"name": "TextPill", "rect": rect, "components": plate})
+    comps = note["components"]
+    for c in comps:
+        if c["type"] == "Text":
+            c.update({"Value": en, "OutlineWidth": 2, "OutlineColor": "#10142ad0", "Color": "#ffe28a"})
+    local = next((c for c in comps if c["type"] == "LocalText"), None)
+    if local is None:
+        local = {"type": "LocalText"}
+        comps.append(local)
+    local.update({"Chinese": zh, "English": en})
+    if arena is not None:
+        kids[:] = [c for c in kids if c["name"] != "ArenaName"]
+        kids.insert(0, {"name": "ArenaName", "rect": {"anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 0], "anchoredPosition": [0, 6], "sizeDelta": [240, 44]},
+                        "components": [{"type": "Text", "Value": ARENA_CARD_NAMES[arena][1], "FontSize": 30, "Alignment": "MiddleCenter", "Color": "#ffffff", "RaycastTarget": False,
+                                        "BestFit": True, "MinFontSize": 18, "OutlineWidth": 2.5, "OutlineColor": "#1c2445e0"},
+                                       {"type": "LocalText", "Chinese": ARENA_CARD_NAMES[arena][0], "English": ARENA_CARD_NAMES[arena][1]}]})
+    return d
+
+
 def carousel_templates():
-    write("UI/SkinImageUI.prefab.json", N("SkinImageUI", R(size=(200, 200)), [IMG(None), BTN(PressedScale=0.97), {"type": "SkinButUI"}],
-                                            entry_children("签到奖励", "Check-in gift")))
+    write("UI/SkinImageUI.prefab.json", plate_note(N("SkinImageUI", R(size=(200, 200)), [IMG(None), BTN(PressedScale=0.97), {"type": "SkinButUI"}],
+                                                       entry_children("签到奖励", "Check-in gift")), "第3天奖励", "Day 3 reward"))
     write("UI/PanlToggleUI.prefab.json", N("PanlToggleUI", R(size=(28, 28)), [IMG("Sprites/UI/DotOff", ray=False), {"type": "Toggle", "Graphic": "#On"}], [
         N("On", FULL, [IMG("Sprites/UI/DotOn", ray=False)]),
     ]))
     for i in range(len(ARENAS)):
         arena_sprite(i)
         write(f"Prefabs/PanelImage/PanetImage{i}.prefab.json",
-              N(f"PanetImage{i}", R(size=(220, 220)), [IMG(f"Sprites/Arena/Arena{i}"), BTN(PressedScale=0.97), {"type": "ModelShowPanlBut"}],
-                entry_children("签到奖励", "Check-in gift", -84)))
+              plate_note(N(f"PanetImage{i}", R(size=(220, 220)), [IMG(f"Sprites/Arena/Arena{i}"), BTN(PressedScale=0.97), {"type": "ModelShowPanlBut"}],
+                           entry_children("签到奖励", "Check-in gift", -84)), "第6天奖励", "Day 6 reward", arena=i))
 
 
 def skin_ui():

@@ -26,10 +26,10 @@ public static unsafe class AdOverlayRenderer
 
     /// <summary>Hands a pointer press/release at game-screen pixels (origin bottom-left) to the overlay.
     /// Returns true when the overlay took it (a full-screen advert takes every event; the banner its own).</summary>
-    public static bool Pointer(World world, Vector2 position, bool down)
+    public static bool HandlePointer(World world, Vector2 position, bool down)
     {
         var layout = new AdLayout(s_width, s_height);
-        return Overlay(world).Pointer(layout, position.X, s_height - position.Y, down);
+        return Overlay(world).HandlePointer(layout, position.X, s_height - position.Y, down);
     }
 
     /// <summary>Keys and pad buttons while a full-screen advert covers the game: back (Escape, pad east) presses its

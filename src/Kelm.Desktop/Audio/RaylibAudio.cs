@@ -204,7 +204,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     void Apply(AudioSource source, Voice v)
     {
-        float volume = source.volume * (_mix?.Factor(source) ?? 1f);
+        float volume = source.volume * (_mix?.VolumeFactor(source) ?? 1f);
         if (v.IsMusic)
         {
             v.Music.Looping = source.loop;

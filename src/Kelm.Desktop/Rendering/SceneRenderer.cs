@@ -225,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] _planes = new Vector4[6];
 
     /// <summary>Meshes drawn in the last frame (all cameras; outlines, shadows and particles included).</summary>
-    public int DrawCalls { get; private set; }
+    public int MeshesDrawn { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles;
@@ -292,7 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <paramref name="height"/> pixels. Without any active camera the target is cleared to a sky colour.</summary>
     public void Draw(World world, int width, int height)
     {
-        DrawCalls = 0;
+        MeshesDrawn = 0;
         _batch.BeginFrame();
         _flat.BeginFrame();
         _soft.BeginFrame();
@@ -305,7 +305,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         // The window's back buffer holds an older frame: a first camera that keeps what was there gets black.
-        if (_cameras[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (_cameras[0].ClearFlags != CameraClearMode.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height);
@@ -380,10 +380,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         switch (cam.ClearFlags)
         {
-            case CameraClearFlags.SolidColor:
+            case CameraClearMode.SolidColor:
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
-            case CameraClearFlags.Depth:
+            case CameraClearMode.Depth:
                 // glClear honours the colour mask: with colour writes off only depth is cleared.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
@@ -437,7 +437,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var grow = new Vector3(Grow(sx * he.X, m!.OutlineWidth), Grow(sy * he.Y, m.OutlineWidth), Grow(sz * he.Z, m.OutlineWidth));
                 _flat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
-                DrawCalls++;
+                MeshesDrawn++;
             }
             if (!Matrix4x4.Invert(world4, out var inverse)) continue; // squashed flat: nothing to see
             var normals = Matrix4x4.Transpose(inverse);
@@ -447,7 +447,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
                 (flat ? _flat : _batch).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
             }
-            DrawCalls++;
+            MeshesDrawn++;
         }
         _flat.Flush();
         _batch.Flush();
@@ -472,7 +472,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int level = 0;
             while (level < DiscSlices.Length - 1 && rimPixels * (1f - MathF.Cos(MathF.PI / DiscSlices[level])) > 0.5f) level++;
             _soft.Add(_discs[level], mat, mat, Vector3.One, SceneBatch.Pack(ToRl(new Kelm.Engine.Color(0.05f, 0.05f, 0.09f, opacity))), Vector4.Zero, 1f, turned: false);
-            DrawCalls++;
+            MeshesDrawn++;
         }
         // Sparks are small: the sphere's coarser levels.
         var balls = _detail[(int)PrimitiveMesh.Sphere].AsSpan(0, ParticleLevels);
@@ -489,7 +489,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float w = pos.X * _viewProj.M14 + pos.Y * _viewProj.M24 + pos.Z * _viewProj.M34 + _viewProj.M44;
                 var ball = w > size ? balls[Math.Min(PrimitiveMeshes.DetailFor(0.5f * size * pixelsPerUnit / w), balls.Length - 1)] : _particleBall;
                 _soft.Add(ball, mat, mat, Vector3.One, SceneBatch.Pack(ToRl(colour)), Vector4.Zero, 1f, turned: false);
-                DrawCalls++;
+                MeshesDrawn++;
             }
         }
         _soft.Flush();
@@ -607,7 +607,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
+        MeshesDrawn++;
     }
 
     static Vector3 Rgb(Kelm.Engine.Color c) => new(c.R, c.G, c.B);

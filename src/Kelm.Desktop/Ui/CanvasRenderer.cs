@@ -75,7 +75,9 @@ public static unsafe class CanvasRenderer
                 world.Log.Warning($"UI text: the fonts could not be prepared ahead ({e.Message}); loading them now");
             }
         }
+#pragma warning disable RS0030 // a continuation of a completed task: nothing waits
         else preparing?.ContinueWith(static t => t.Result.Fonts.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+#pragma warning restore RS0030
         if (prepared is null)
         {
             var codepoints = UiFonts.ContentCodepoints(world.Content.Root);

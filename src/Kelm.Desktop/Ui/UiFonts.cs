@@ -57,7 +57,8 @@ internal sealed unsafe class UiFonts : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int Count, Width, Height;
-        public byte[] Chain = Array.Empty<byte>();
+        /// <summary>The glyph atlas (grey and alpha) followed by its smaller copies, as MipChain lays them out.</summary>
+        public byte[] AtlasMipChain = Array.Empty<byte>();
 
         public void Free()
         {
@@ -124,8 +125,8 @@ internal sealed unsafe class UiFonts : IDisposable
         }
         packed.Width = atlas.Width;
         packed.Height = atlas.Height;
-        packed.Chain = new byte[MipChain.Size(atlas.Width, atlas.Height, 2)];
-        fixed (byte* chain = packed.Chain) MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, chain);
+        packed.AtlasMipChain = new byte[MipChain.Size(atlas.Width, atlas.Height, 2)];
+        fixed (byte* chain = packed.AtlasMipChain) MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, chain);
         Raylib.UnloadImage(atlas);
         for (int i = 0; i < packed.Count; i++)
             if (HasGlyph(packed.Glyphs[i], packed.Recs[i])) covered.Add(packed.Glyphs[i].Value);
@@ -141,7 +142,7 @@ internal sealed unsafe class UiFonts : IDisposable
         foreach (var packed in prepared.Fonts)
         {
             Texture2D texture;
-            fixed (byte* chain = packed.Chain) texture = MipChain.Upload(chain, packed.Width, packed.Height, PixelFormat.UncompressedGrayAlpha);
+            fixed (byte* chain = packed.AtlasMipChain) texture = MipChain.Upload(chain, packed.Width, packed.Height, PixelFormat.UncompressedGrayAlpha);
             var font = new Font
             {
                 BaseSize = BaseSize,

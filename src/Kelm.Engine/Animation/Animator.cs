@@ -12,7 +12,7 @@ using System.Numerics;
 
 namespace Kelm.Engine;
 
-public class Animator : Behaviour, ISwapListed
+public class Animator : Behaviour, IListed<World>
 {
     [SerializeField] AnimatorController? _controller;
 
@@ -33,7 +33,7 @@ public class Animator : Behaviour, ISwapListed
     [NonSerialized] float _blendDuration;
     [NonSerialized] bool _blendOnNextFrame;
     [NonSerialized] int _swapListIndex = -1;
-    int ISwapListed.SwapListIndex { get => _swapListIndex; set => _swapListIndex = value; }
+    int IListed<World>.ListIndex { get => _swapListIndex; set => _swapListIndex = value; }
 
     public AnimatorController? Controller
     {
@@ -329,7 +329,7 @@ public class Animator : Behaviour, ISwapListed
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is not Behaviour b || b.IsGone) continue;
-            var call = TimerQueue.Resolve(b.GetType(), name);
+            var call = TimedCalls.Resolve(b.GetType(), name);
             if (call is null) continue;
             try { call(b); }
             catch (Exception e) { World.ReportException(b, name, e); }

@@ -24,7 +24,7 @@ public sealed class AudioClip : Asset
     /// worker thread.</summary>
     public AudioClip(string name, int sampleRate, int channels, int frames, Func<float[]> render)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "1 or 2 channels");
         Name = name;
         ResourcePath = name;

@@ -1,6 +1,6 @@
 // AudioMix: the volumes the player sets (master, music, effects) and the game's temporary changes (music ducked
 // while paused, everything muted while the window is away). A source is music when its output group is named
-// "Music", else an effect. Backends multiply a source's own volume by Factor and re-apply every source when
+// "Music", else an effect. Backends multiply a source's own volume by VolumeFactor and re-apply every source when
 // Version changes.
 namespace Kelm.Engine;
 
@@ -44,7 +44,7 @@ public sealed class AudioMix
     public static bool IsMusic(AudioSource s) => s.outputAudioMixerGroup is { } g && g.Name == MusicGroup;
 
     /// <summary>What a source's own volume is multiplied by.</summary>
-    public float Factor(AudioSource s)
+    public float VolumeFactor(AudioSource s)
     {
         if (_silenced) return 0f;
         return _master * (IsMusic(s) ? _music * _duck : _effects);

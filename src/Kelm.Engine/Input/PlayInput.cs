@@ -16,7 +16,7 @@ namespace Kelm.Engine;
 public struct InputFrame : IEquatable<InputFrame>
 {
     public float Delta;
-    public InputFlags Flags;
+    public InputSignals Flags;
     public Vector2 Pointer;
     public Vector2 Walk;
     /// <summary>The strikes of slots 1 to 3, three bits each (<see cref="SlotStrike"/>) from bit 0 for slot 1.</summary>
@@ -54,7 +54,7 @@ public struct InputFrame : IEquatable<InputFrame>
 }
 
 [Flags]
-public enum InputFlags : byte
+public enum InputSignals : byte
 {
     None = 0,
     PointerDown = 1, PointerHeld = 2, PointerUp = 4, PointerOverUI = 8,
@@ -78,15 +78,15 @@ public sealed class PlayInput
     /// <summary>This frame as the simulation reads it.</summary>
     public ref readonly InputFrame Frame => ref _frame;
 
-    public bool PointerDown => (_frame.Flags & InputFlags.PointerDown) != 0;
-    public bool PointerHeld => (_frame.Flags & InputFlags.PointerHeld) != 0;
-    public bool PointerUp => (_frame.Flags & InputFlags.PointerUp) != 0;
+    public bool PointerDown => (_frame.Flags & InputSignals.PointerDown) != 0;
+    public bool PointerHeld => (_frame.Flags & InputSignals.PointerHeld) != 0;
+    public bool PointerUp => (_frame.Flags & InputSignals.PointerUp) != 0;
     /// <summary>The press of this frame landed on a UI element that takes input (such presses belong to the UI).</summary>
-    public bool PointerOverUI => (_frame.Flags & InputFlags.PointerOverUI) != 0;
+    public bool PointerOverUI => (_frame.Flags & InputSignals.PointerOverUI) != 0;
     public Vector2 PointerPosition => _frame.Pointer;
     public Vector2 Walk => _frame.Walk;
-    public bool StrikeDown => (_frame.Flags & InputFlags.StrikeDown) != 0;
-    public bool StrikeHeld => (_frame.Flags & InputFlags.StrikeHeld) != 0;
+    public bool StrikeDown => (_frame.Flags & InputSignals.StrikeDown) != 0;
+    public bool StrikeHeld => (_frame.Flags & InputSignals.StrikeHeld) != 0;
 
     /// <summary>The walk of slot <paramref name="slot"/> this frame.</summary>
     public Vector2 SlotWalk(int slot) => _frame.SlotWalk(slot);
@@ -122,7 +122,7 @@ public sealed class PlayInput
         {
             // Time stands still: nothing new for the fight.
             _frame.Delta = 0;
-            _frame.Flags &= InputFlags.PointerHeld | InputFlags.StrikeHeld;
+            _frame.Flags &= InputSignals.PointerHeld | InputSignals.StrikeHeld;
             _frame.SlotFlags &= SlotHeldBits;
             return;
         }
@@ -136,22 +136,22 @@ public sealed class PlayInput
             else
             {
                 _frame.Delta = frameDelta;
-                _frame.Flags &= InputFlags.PointerHeld | InputFlags.StrikeHeld;
+                _frame.Flags &= InputSignals.PointerHeld | InputSignals.StrikeHeld;
                 _frame.SlotFlags &= SlotHeldBits;
             }
             return;
         }
-        var flags = InputFlags.None;
+        var flags = InputSignals.None;
         bool held = input.PointerHeld;
-        if (input.PointerDown || (held && !_lastHeld)) flags |= InputFlags.PointerDown;
-        if (held) flags |= InputFlags.PointerHeld;
-        if (input.PointerUp || (!held && _lastHeld)) flags |= InputFlags.PointerUp;
-        if ((flags & InputFlags.PointerDown) != 0 && pointerOverUI) flags |= InputFlags.PointerOverUI;
+        if (input.PointerDown || (held && !_lastHeld)) flags |= InputSignals.PointerDown;
+        if (held) flags |= InputSignals.PointerHeld;
+        if (input.PointerUp || (!held && _lastHeld)) flags |= InputSignals.PointerUp;
+        if ((flags & InputSignals.PointerDown) != 0 && pointerOverUI) flags |= InputSignals.PointerOverUI;
         var slot = input.Slot(0);
         bool strikeHeld = slot.StrikeHeld;
-        if (slot.StrikeDown || (strikeHeld && !_lastStrikeHeld)) flags |= InputFlags.StrikeDown;
-        if (strikeHeld) flags |= InputFlags.StrikeHeld;
-        if (slot.StrikeUp || (!strikeHeld && _lastStrikeHeld)) flags |= InputFlags.StrikeUp;
+        if (slot.StrikeDown || (strikeHeld && !_lastStrikeHeld)) flags |= InputSignals.StrikeDown;
+        if (strikeHeld) flags |= InputSignals.StrikeHeld;
+        if (slot.StrikeUp || (!strikeHeld && _lastStrikeHeld)) flags |= InputSignals.StrikeUp;
         _lastHeld = held;
         _lastStrikeHeld = strikeHeld;
         _frame.Delta = frameDelta;

@@ -64,7 +64,7 @@ public abstract class Collider : Component
     internal Quaternion AppliedRotation = Quaternion.Identity;
 
     /// <summary>The body this collider is part of, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => Shape is not null ? Host : Scene?.FindHost(this);
+    public Rigidbody? AttachedRigidbody => Shape is not null ? Host : Scene is null ? null : PhysicsScene.FindHost(this);
 
     /// <summary>True while the collider takes part in the simulation (enabled, object active).</summary>
     public bool IsLive => _enabled && !IsGone && SceneObject.ActiveInHierarchy;

@@ -169,7 +169,7 @@ public sealed partial class PhysicsScene
     }
 
     /// <summary>The body a collider belongs to: its own object's, else the nearest ancestor's.</summary>
-    internal Rigidbody? FindHost(Collider c)
+    internal static Rigidbody? FindHost(Collider c)
     {
         if (c.IsGone) return null;
         for (var t = c.Transform; t is not null; t = t.Parent)

@@ -19,7 +19,7 @@ public sealed class ParticleBurst
     public int Count = 10;
 }
 
-public partial class ParticleSystem : Behaviour, ISwapListed
+public partial class ParticleSystem : Behaviour, IListed<World>
 {
     struct Particle
     {
@@ -68,7 +68,7 @@ public partial class ParticleSystem : Behaviour, ISwapListed
     [NonSerialized] int _nextBurst;
     [NonSerialized] uint _rng;
     [NonSerialized] int _swapListIndex = -1;
-    int ISwapListed.SwapListIndex { get => _swapListIndex; set => _swapListIndex = value; }
+    int IListed<World>.ListIndex { get => _swapListIndex; set => _swapListIndex = value; }
     static uint s_seed = 0x9E3779B9u;
 
     /// <summary>Live particles.</summary>

@@ -92,10 +92,10 @@ public class MeshRenderer : Component, IRenderItem
     /// <summary>Drawn this frame: enabled, alive and active in the hierarchy.</summary>
     public bool IsVisible => Enabled && !IsGone && SceneObject.ActiveInHierarchy;
 
-    int IRenderItem.RegistryIndex { get; set; } = -1;
+    int IListed<RenderRegistry>.ListIndex { get; set; } = -1;
 }
 
-public enum CameraClearFlags
+public enum CameraClearMode
 {
     /// <summary>Clear to the background colour (and clear depth).</summary>
     SolidColor,
@@ -110,7 +110,7 @@ public enum CameraClearFlags
 public class Camera : Behaviour, IRenderItem
 {
     public float Depth;
-    public CameraClearFlags ClearFlags;
+    public CameraClearMode ClearFlags;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView = 60f;
@@ -123,7 +123,7 @@ public class Camera : Behaviour, IRenderItem
     /// its rays and screen points do not see it.</summary>
     [NonSerialized] public System.Numerics.Vector3 DrawOffset;
 
-    int IRenderItem.RegistryIndex { get; set; } = -1;
+    int IListed<RenderRegistry>.ListIndex { get; set; } = -1;
 
     /// <summary>Width over height of the game screen.</summary>
     public float Aspect
@@ -210,7 +210,7 @@ public class Light : Behaviour, IRenderItem
     /// <summary>Ambient light from below (surfaces facing down).</summary>
     public Color GroundAmbient = new(0.22f, 0.2f, 0.2f);
 
-    int IRenderItem.RegistryIndex { get; set; } = -1;
+    int IListed<RenderRegistry>.ListIndex { get; set; } = -1;
 
     /// <summary>The direction the light travels, unit length.</summary>
     public Vector3 Direction => Transform.Forward;
@@ -231,7 +231,7 @@ public class BlobShadow : Behaviour, IRenderItem
     /// <summary>Height above the ground at which the shadow has faded away.</summary>
     public float FadeHeight = 4f;
 
-    int IRenderItem.RegistryIndex { get; set; } = -1;
+    int IListed<RenderRegistry>.ListIndex { get; set; } = -1;
 
     /// <summary>Centre of the disc, its radius and opacity this frame; false when nothing is to be drawn.</summary>
     public bool TryGetDisc(out Vector3 centre, out float radius, out float opacity)
@@ -249,5 +249,5 @@ public class BlobShadow : Behaviour, IRenderItem
 /// <summary>Particle systems are drawn by the renderer (simulation in ParticleSystem.cs).</summary>
 public partial class ParticleSystem : IRenderItem
 {
-    int IRenderItem.RegistryIndex { get; set; } = -1;
+    int IListed<RenderRegistry>.ListIndex { get; set; } = -1;
 }

@@ -3,10 +3,8 @@
 // the renderer skips the inactive ones (IsVisible / IsActiveAndEnabled).
 namespace Kelm.Engine;
 
-internal interface IRenderItem
-{
-    int RegistryIndex { get; set; }
-}
+/// <summary>A drawable component the registry lists.</summary>
+internal interface IRenderItem : IListed<RenderRegistry>;
 
 public sealed partial class RenderRegistry
 {
@@ -92,34 +90,16 @@ public sealed partial class RenderRegistry
 
     void Add<T>(List<T> list, T item) where T : class, IRenderItem
     {
-        if (item.RegistryIndex >= 0) return;
-        item.RegistryIndex = list.Count;
-        list.Add(item);
-        Version++;
+        if (SwapList<RenderRegistry>.Add(list, item)) Version++;
     }
 
     void SwapRemove<T>(List<T> list, T item) where T : class, IRenderItem
     {
-        int i = item.RegistryIndex;
-        if (i < 0 || i >= list.Count || list[i] != item) return;
-        int last = list.Count - 1;
-        if (i != last)
-        {
-            list[i] = list[last];
-            list[i].RegistryIndex = i;
-        }
-        list.RemoveAt(last);
-        item.RegistryIndex = -1;
-        Version++;
+        if (SwapList<RenderRegistry>.Remove(list, item)) Version++;
     }
 
     void OrderedRemove<T>(List<T> list, T item) where T : class, IRenderItem
     {
-        int i = item.RegistryIndex;
-        if (i < 0 || i >= list.Count || list[i] != item) return;
-        list.RemoveAt(i);
-        for (int k = i; k < list.Count; k++) list[k].RegistryIndex = k;
-        item.RegistryIndex = -1;
-        Version++;
+        if (SwapList<RenderRegistry>.RemoveOrdered(list, item)) Version++;
     }
 }

@@ -202,7 +202,7 @@ public static class ReplayFile
             var tag = (Tag)r.ReadByte();
             var f = last;
             if ((tag & Tag.SameDelta) == 0) f.Delta = (tag & Tag.DeltaCount) != 0 ? r.ReadByte() / DeltaQuantum : r.ReadSingle();
-            if ((tag & Tag.SameFlags) == 0) f.Flags = (InputFlags)r.ReadByte();
+            if ((tag & Tag.SameFlags) == 0) f.Flags = (InputSignals)r.ReadByte();
             f.Pointer = ReadVector(r, last.Pointer, tag, Tag.SamePointer, Tag.RawPointer, InputState.PointerGrid);
             f.Walk = ReadVector(r, last.Walk, tag, Tag.SameWalk, Tag.RawWalk, InputState.WalkGrid);
             if ((tag & Tag.Slots) != 0)

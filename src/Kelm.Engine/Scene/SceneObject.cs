@@ -14,14 +14,14 @@ public sealed class SceneObject
     internal bool Destroyed;
     internal bool DestroyQueued;
 
-    public string Name;
-    public string Tag = "Untagged";
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer (0..31), used by the collision matrix.</summary>
-    public int Layer;
+    public int Layer { get; set; }
 
     /// <summary>Marked to survive scene changes (the game never changes scene, the mark is kept).</summary>
-    public bool Persistent;
+    public bool Persistent { get; set; }
 
     public Transform Transform { get; }
 

@@ -10,10 +10,10 @@ public sealed partial class World
     /// <summary>Animators currently playing (enabled and active).</summary>
     public int AnimatorCount => _animators.Count;
 
-    internal void AddAnimator(Animator a) => SwapList.Add(_animators, a);
-    internal void RemoveAnimator(Animator a) => SwapList.Remove(_animators, a);
-    internal void AddParticleSystem(ParticleSystem p) => SwapList.Add(_particleSystems, p);
-    internal void RemoveParticleSystem(ParticleSystem p) => SwapList.Remove(_particleSystems, p);
+    internal void AddAnimator(Animator a) => SwapList<World>.Add(_animators, a);
+    internal void RemoveAnimator(Animator a) => SwapList<World>.Remove(_animators, a);
+    internal void AddParticleSystem(ParticleSystem p) => SwapList<World>.Add(_particleSystems, p);
+    internal void RemoveParticleSystem(ParticleSystem p) => SwapList<World>.Remove(_particleSystems, p);
 
     partial void RunAnimation()
     {
@@ -35,36 +35,5 @@ public sealed partial class World
             catch (Exception e) { ReportException(p, "ParticleSystem", e); }
             _probe?.Mark(FrameSection.Animation, p, null);
         }
-    }
-}
-
-/// <summary>A member of an unordered frame list that remembers its place in it (-1 when not listed).</summary>
-internal interface ISwapListed
-{
-    int SwapListIndex { get; set; }
-}
-
-/// <summary>Unordered lists with O(1) add and remove: a removed item's place is taken by the last one.</summary>
-internal static class SwapList
-{
-    public static void Add<T>(List<T> list, T item) where T : class, ISwapListed
-    {
-        if (item.SwapListIndex >= 0) return;
-        item.SwapListIndex = list.Count;
-        list.Add(item);
-    }
-
-    public static void Remove<T>(List<T> list, T item) where T : class, ISwapListed
-    {
-        int i = item.SwapListIndex;
-        if (i < 0) return;
-        int last = list.Count - 1;
-        if (i != last)
-        {
-            list[i] = list[last];
-            list[i].SwapListIndex = i;
-        }
-        list.RemoveAt(last);
-        item.SwapListIndex = -1;
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class World : IDisposable
     float _physicsCarry;
 
     public FrameTime Time { get; } = new();
-    public TimerQueue Timers { get; }
+    public TimedCalls Timers { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
@@ -52,7 +52,7 @@ public sealed partial class World : IDisposable
         Services = services ?? new EngineServices();
         Log = log ?? new Log();
         Random = new GameRandom(seed ?? Environment.TickCount);
-        Timers = new TimerQueue(this);
+        Timers = new TimedCalls(this);
         s_current = this;
     }
 

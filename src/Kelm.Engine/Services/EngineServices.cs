@@ -10,9 +10,16 @@ public interface IClock
     DateTime Now { get; }
 }
 
+/// <summary>The machine's clock: the one place that reads the wall clock (every other reader goes through an
+/// <see cref="IClock"/>, which tests replace).</summary>
 public sealed class SystemClock : IClock
 {
+    /// <summary>For readers made before any services exist (the log's line times, an in-memory store).</summary>
+    public static SystemClock Local { get; } = new();
+
+#pragma warning disable RS0030 // the clock service itself
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 public interface IScreenInfo

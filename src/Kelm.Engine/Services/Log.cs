@@ -6,6 +6,7 @@
 // A line given as an interpolated string is formatted into a buffer kept for the thread and handed to the sinks
 // as a span, so logging in the middle of a fight (a knock-down, an elimination) makes no garbage: the console and
 // file sinks write it without making a string; a sink that only takes strings gets one made for it.
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Kelm.Engine;
@@ -293,7 +294,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
         var text = new LineComposer();
-        text.AppendTime(DateTime.Now, "yyyy-MM-dd HH:mm:ss.fff");
+        text.AppendTime(SystemClock.Local.Now, "yyyy-MM-dd HH:mm:ss.fff");
         text.Append(" [");
         text.Append(Log.LevelTag(level));
         text.Append("] ");
@@ -312,7 +313,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 int lost = _lost;
                 _lost = 0;
                 var note = new LineComposer();
-                note.AppendTime(DateTime.Now, "yyyy-MM-dd HH:mm:ss.fff");
+                note.AppendTime(SystemClock.Local.Now, "yyyy-MM-dd HH:mm:ss.fff");
                 note.Append($" [W] {lost} log lines could not be written to this file before this one\n");
                 if (!Put(note.Text)) { _lost += lost + 1; return; }
             }
@@ -432,7 +433,7 @@ internal ref struct LineComposer
     public void AppendTime(DateTime time, string format)
     {
         int written;
-        while (!time.TryFormat(_buffer.AsSpan(_length), out written, format)) Grow(64);
+        while (!time.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(64);
         _length += written;
     }
 

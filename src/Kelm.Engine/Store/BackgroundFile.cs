@@ -10,7 +10,6 @@ public sealed class BackgroundFile<TSnapshot> : IThreadPoolWorkItem where TSnaps
     readonly Func<TSnapshot, byte[]> _make;
     readonly UnixFileMode _mode;
     readonly object _gate = new();
-    readonly ManualResetEventSlim _idle = new(true);
     TSnapshot? _pending;
     bool _running;
     string? _failure;
@@ -33,13 +32,12 @@ public sealed class BackgroundFile<TSnapshot> : IThreadPoolWorkItem where TSnaps
             _pending = snapshot;
             if (_running) return;
             _running = true;
-            _idle.Reset();
         }
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     /// <summary>Waits until everything handed over is written or has failed.</summary>
-    public bool Flush(TimeSpan timeout) => _idle.Wait(timeout);
+    public bool Flush(TimeSpan timeout) => WriterIdle.Wait(_gate, ref _running, timeout);
 
     /// <summary>What happened since the last call: a failure's cause (the newest), or null; and whether a write worked.</summary>
     public (string? Failure, bool Succeeded) Drain()
@@ -63,7 +61,7 @@ public sealed class BackgroundFile<TSnapshot> : IThreadPoolWorkItem where TSnaps
                 if (_pending is null)
                 {
                     _running = false;
-                    _idle.Set();
+                    WriterIdle.Signal(_gate);
                     return;
                 }
                 snapshot = _pending;

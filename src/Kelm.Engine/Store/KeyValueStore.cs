@@ -26,9 +26,9 @@ public sealed class KeyValueStore
     readonly struct Value(Kind kind, int i, float f, string? s)
     {
         public Kind Kind { get; } = kind;
-        public int I { get; } = i;
-        public float F { get; } = f;
-        public string? S { get; } = s;
+        public int Int { get; } = i;
+        public float Float { get; } = f;
+        public string? Text { get; } = s;
     }
 
     /// <summary>Largest save file read (a save holds a few hundred short values; this leaves room for odd ones).</summary>
@@ -57,14 +57,14 @@ public sealed class KeyValueStore
     public long SavedVersion => Interlocked.Read(ref _savedVersion);
 
     /// <summary>An in-memory store (tests, benchmarks).</summary>
-    public KeyValueStore() => _now = static () => DateTime.Now;
+    public KeyValueStore() => _now = static () => SystemClock.Local.Now;
 
     /// <summary>Opens the store file at <paramref name="path"/>, creating nothing until the first flush.</summary>
     public KeyValueStore(string path, Log log, Func<DateTime>? now = null)
     {
         _path = path;
         _log = log;
-        _now = now ?? (static () => DateTime.Now);
+        _now = now ?? (static () => SystemClock.Local.Now);
         _writes = new RepeatedFailure($"could not save {path}");
         _worker = new Worker(this);
         Load();
@@ -73,13 +73,13 @@ public sealed class KeyValueStore
     public string? FilePath => _path;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Int => v.I, Kind.Float => (int)v.F, _ => defaultValue } : defaultValue;
+        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Int => v.Int, Kind.Float => (int)v.Float, _ => defaultValue } : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Float => v.F, Kind.Int => v.I, _ => defaultValue } : defaultValue;
+        _values.TryGetValue(key, out var v) ? v.Kind switch { Kind.Float => v.Float, Kind.Int => v.Int, _ => defaultValue } : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.S! : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -90,7 +90,7 @@ public sealed class KeyValueStore
     void Set(string key, Value v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Kind == v.Kind && old.I == v.I && old.F.Equals(v.F) && old.S == v.S) return;
+        if (_values.TryGetValue(key, out var old) && old.Kind == v.Kind && old.Int == v.Int && old.Float.Equals(v.Float) && old.Text == v.Text) return;
         _values[key] = v;
         Dirty = true;
     }
@@ -104,7 +104,6 @@ public sealed class KeyValueStore
     List<KeyValuePair<string, Value>> _writing = new();   // the writer's own
     long _pendingVersion;      // 0: nothing pending
     bool _running;             // a writer is queued or writing
-    readonly ManualResetEventSlim _idle = new(true);
     long _savedVersion;
     int _writeCount;
     // Results of the writer, read on the main thread (the log is the main thread's).
@@ -131,7 +130,6 @@ public sealed class KeyValueStore
             _pendingVersion = ++CommittedVersion;
             if (_running) return; // the writer takes the new snapshot when it is done with the one it has
             _running = true;
-            _idle.Reset();
         }
         ThreadPool.UnsafeQueueUserWorkItem(_worker, preferLocal: false);
     }
@@ -142,7 +140,7 @@ public sealed class KeyValueStore
     {
         if (_path is null) { Dirty = false; return true; }
         Commit(force: true);
-        if (!_idle.Wait(TimeSpan.FromSeconds(60))) _log?.Error($"could not save {_path}: the disk did not take the save within a minute");
+        if (!WriterIdle.Wait(_gate, ref _running, TimeSpan.FromSeconds(60))) _log?.Error($"could not save {_path}: the disk did not take the save within a minute");
         DrainResults();
         return !Dirty && SavedVersion == CommittedVersion;
     }
@@ -168,6 +166,8 @@ public sealed class KeyValueStore
         if (_writes!.Fail(failure) is { } line) _log?.Error(line);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+        "The JSON writer holds no unmanaged resource: it is kept for every save of the run and reset onto the buffer before each.")]
     sealed class Worker(KeyValueStore store) : IThreadPoolWorkItem
     {
         readonly ArrayBufferWriter<byte> _buffer = new(4096);
@@ -183,7 +183,7 @@ public sealed class KeyValueStore
                     if (store._pendingVersion == 0)
                     {
                         store._running = false;
-                        store._idle.Set();
+                        WriterIdle.Signal(store._gate);
                         return;
                     }
                     (store._pending, store._writing) = (store._writing, store._pending);
@@ -237,12 +237,12 @@ public sealed class KeyValueStore
             w.WriteStartObject(k);
             switch (v.Kind)
             {
-                case Kind.Int: w.WriteNumber("int", v.I); break;
+                case Kind.Int: w.WriteNumber("int", v.Int); break;
                 case Kind.Float:
-                    if (float.IsFinite(v.F)) w.WriteNumber("float", v.F);
-                    else w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture));
+                    if (float.IsFinite(v.Float)) w.WriteNumber("float", v.Float);
+                    else w.WriteString("float", v.Float.ToString("R", CultureInfo.InvariantCulture));
                     break;
-                default: w.WriteString("text", v.S); break;
+                default: w.WriteString("text", v.Text); break;
             }
             w.WriteEndObject();
         }
@@ -306,7 +306,7 @@ public sealed class KeyValueStore
         var tmp = new Dictionary<string, Value>(StringComparer.Ordinal);
         bool ok = TryParse(data, tmp, out why);
         foreach (var (k, v) in tmp)
-            into[k] = v.Kind switch { Kind.Int => (v.I, null, null), Kind.Float => (null, v.F, null), _ => (null, null, v.S) };
+            into[k] = v.Kind switch { Kind.Int => (v.Int, null, null), Kind.Float => (null, v.Float, null), _ => (null, null, v.Text) };
         return ok;
     }
 

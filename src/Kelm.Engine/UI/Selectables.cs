@@ -103,7 +103,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>Raised when the button is clicked (pressed and released over it while interactable).</summary>
-    public readonly UIEvent OnClick = new();
+    public UIEvent OnClick { get; } = new();
 
     public void OnPointerClick(PointerEventData e) => Click();
 
@@ -128,7 +128,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public Graphic? Graphic;
 
     /// <summary>Raised with the new value whenever the value changes.</summary>
-    public readonly UIEvent<bool> OnValueChanged = new();
+    public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {
@@ -278,7 +278,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, INavig
     /// <summary>The handle placed at the value (optional); its parent is the area the pointer maps onto.</summary>
     public RectTransform? HandleRect;
 
-    public readonly UIEvent<float> OnValueChanged = new();
+    public UIEvent<float> OnValueChanged { get; } = new();
 
     public float Value
     {

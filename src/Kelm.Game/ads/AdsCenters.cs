@@ -175,6 +175,12 @@ public static class AdTexts
     public const string BannerFound = "是否找到Banner";
     /// <summary>Adapter lines: "loaded", "load failed", "show failed", "advert closed", "watched to the end".</summary>
     public const string Loaded = "加载完成", LoadFailed = "加载失败", ShowFailed = "播放失败", Closed = "关闭广告", Watched = "播放完成";
+    /// <summary>"Unknown advert type" (a catalogue entry that is no interstitial, rewarded or banner).</summary>
+    public const string UnknownAdvertType = "未知广告类型";
+    /// <summary>"The banner needs no loading."</summary>
+    public const string BannerNeedsNoLoad = "Banner不需要加载";
+    /// <summary>"Adverts initialised" (the mediation SDK has started).</summary>
+    public const string SdkInitialized = "广告初始化完成";
 }
 
 public sealed class RewardAdsCenter : AdWaterfall<RewardAdsObjcte>

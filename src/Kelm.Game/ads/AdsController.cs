@@ -56,7 +56,7 @@ public sealed class AdsController : Single<AdsController>
                         break;
                     }
                 default:
-                    Log.Info("未知广告类型");
+                    Log.Info(AdTexts.UnknownAdvertType);
                     break;
             }
         }
@@ -142,7 +142,7 @@ public sealed class AdsController : Single<AdsController>
     {
         if (adsType == AdsType.banner)
         {
-            Log.Info("Banner不需要加载");
+            Log.Info(AdTexts.BannerNeedsNoLoad);
             return;
         }
         FindWaterfall(adsType, name)?.RequestFunc();

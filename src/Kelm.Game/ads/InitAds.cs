@@ -23,7 +23,7 @@ public sealed class InitAds : Behaviour
     {
         _ = configuration;
         Ads.OnSdkInitialized(bannerShown: false, debugger: true);
-        World.Current.Log.Info("广告初始化完成"); // "adverts initialised"
+        World.Current.Log.Info(AdTexts.SdkInitialized);
     }
 
     public void LoadBanner() { if (Ads.IsInitAdsPlatfrom) Ads.LoadAds(AdsPlacement.Banner); }

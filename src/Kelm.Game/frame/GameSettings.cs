@@ -71,7 +71,7 @@ public sealed class GameSettings : Kelm.Platform.ISettingsStore
 
     void KeepAside(string problem)
     {
-        if (SafeFile.MoveAside(_path, DateTime.Now, out var why) is { } aside)
+        if (SafeFile.MoveAside(_path, SystemClock.Local.Now, out var why) is { } aside)
             _log.Error($"{_path} {problem}; kept it as {aside} and using default settings");
         else
         {

@@ -96,7 +96,7 @@ public sealed class KelmMainManager : Single<KelmMainManager>
         var top = SingleMono<GlobalCanvas>.Instance.GetUILayer(UILayer.Top);
         if (template is null || top is null)
         {
-            world.Log.Error(template is null ? "未找到该UI界面：BannerImage" : "BannerImage: the canvas has no Top layer");
+            world.Log.Error(template is null ? LogTexts.ScreenNotFound + "BannerImage" : "BannerImage: the canvas has no Top layer");
             return;
         }
         var banner = world.Instantiate(template, top);

@@ -9,7 +9,7 @@ namespace Kelm.Game;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The flag and its animator-mirroring property are both part of the fighter's contract.")]
 public sealed class PlayerScript : Behaviour
 {
-    public static PlayerScript? Instance;
+    public static PlayerScript? Instance => SceneInstance<PlayerScript>.Current;
 
     public SceneObject? mainTransform;
     public IkRagdoll? ikRagdoll;
@@ -83,7 +83,7 @@ public sealed class PlayerScript : Behaviour
 
     public void Init()
     {
-        Instance = this;
+        SceneInstance<PlayerScript>.Publish(this);
         MianRigidbody = GetComponent<Rigidbody>();
         mainCollider = GetComponent<Collider>();
         PlayerCamera = Transform.Find("PlayerCamera")?.SceneObject;

@@ -85,7 +85,7 @@ public sealed class MainUI : UIBase
     {
         if (But_Control?.GetComponent<Image>() is not { } image) return;
         var sprite = World.Load<Sprite>(on ? SoundOnSprite : SoundOffSprite);
-        if (sprite is null) World.Log.Error("未找到该图片：" + (on ? SoundOnSprite : SoundOffSprite));
+        if (sprite is null) World.Log.Error(LogTexts.ImageNotFound + (on ? SoundOnSprite : SoundOffSprite));
         image.Sprite = sprite;
     }
 

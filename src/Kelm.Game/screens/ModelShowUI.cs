@@ -8,7 +8,7 @@ namespace Kelm.Game;
 
 public sealed class ModelShowUI : UIBase
 {
-    public static ModelShowUI? Instance;
+    public static ModelShowUI? Instance => SceneInstance<ModelShowUI>.Current;
 
     public RectTransform? RectTransform;
     public Button? OffBut;
@@ -27,9 +27,7 @@ public sealed class ModelShowUI : UIBase
     const string Owner = "ModelShowUI";
     public const string OwnershipKey = "ModelShowPlant";
 
-    static ModelShowUI() => Singletons.RegisterStatic(static () => Instance = null);
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneInstance<ModelShowUI>.Publish(this);
 
     public override void Init()
     {

@@ -9,7 +9,7 @@ namespace Kelm.Game;
 
 public sealed class SkinUI : UIBase
 {
-    public static SkinUI? Instance;
+    public static SkinUI? Instance => SceneInstance<SkinUI>.Current;
 
     public Slider? SkinSlider;
     public RawImage? ri;
@@ -37,9 +37,7 @@ public sealed class SkinUI : UIBase
     const string Owner = "SkinUI";
     public const string NotForSaleSprite = "Hat_5";
 
-    static SkinUI() => Singletons.RegisterStatic(static () => Instance = null);
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneInstance<SkinUI>.Publish(this);
 
     public override void Init()
     {

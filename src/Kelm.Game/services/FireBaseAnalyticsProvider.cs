@@ -34,7 +34,9 @@ public static class FireBaseAnalyticsProvider
     {
         Cloud.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(task =>
         {
+#pragma warning disable RS0030 // runs once the check has completed: nothing waits
             dependencyStatus = task.Result;
+#pragma warning restore RS0030
             if (dependencyStatus == DependencyStatus.Available)
             {
                 InitializeFirebase();

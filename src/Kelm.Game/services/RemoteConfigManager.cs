@@ -19,10 +19,10 @@ public sealed class RemoteConfigManager : Single<RemoteConfigManager>
     public void InitRemote()
     {
         var defaults = new Dictionary<string, object>();
-        Log.Info("执行前");
+        Log.Info(LogTexts.RemoteBeforeDefaults);
         defaults.Add(AdvertisementKey, AdsTable.DefaultAdvertisementJson);
         _ = Remote.SetDefaultsAsync(defaults);
-        Log.Info("执行");
+        Log.Info(LogTexts.RemoteDefaultsSet);
         if (!TryGetDate()) return; // an unreadable first value ends the start-up here
         FetchDataAsync();
     }
@@ -34,7 +34,7 @@ public sealed class RemoteConfigManager : Single<RemoteConfigManager>
     {
         string value = Remote.GetValue(AdvertisementKey).StringValue;
         string text = "{\"remoteConfigDatas\":" + value + "}";
-        Log.Info("收到数据 advertisement: " + text);
+        Log.Info(LogTexts.RemoteAdvertisementReceived + text);
         try
         {
             Single<KelmMainManager>.Instance.AdvertisementData.CurrendRemoteComfigJson = AdsTable.ReadRemoteConfigText(text);

@@ -9,13 +9,11 @@ public sealed class CoinUI : UIBase
     /// <summary>Highest balance shown; larger balances show this.</summary>
     public const int MaxShown = 9999;
 
-    public static CoinUI? Instance;
+    public static CoinUI? Instance => SceneInstance<CoinUI>.Current;
 
     public Text? CoinText;
 
-    static CoinUI() => Singletons.RegisterStatic(static () => Instance = null);
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneInstance<CoinUI>.Publish(this);
 
     public override void Init()
     {

@@ -20,7 +20,7 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
         var template = World.Load<SceneObject>("UI/GlobalCanvasGroup");
         if (template is null)
         {
-            World.Log.Error("未找到该UI界面：GlobalCanvasGroup");
+            World.Log.Error(LogTexts.ScreenNotFound + "GlobalCanvasGroup");
             return;
         }
         var group = World.Instantiate(template);
@@ -47,7 +47,7 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
         // A template whose root is not a screen counts as missing: nothing is made.
         if (template is null || template.GetComponent<UIBase>() is null)
         {
-            World.Log.Error("未找到该UI界面：" + uiName);
+            World.Log.Error(LogTexts.ScreenNotFound + uiName);
             return null;
         }
         var layer = GetUILayer(uILayer);

@@ -21,7 +21,7 @@ public sealed class GlobalUI3D : SingleMono<GlobalUI3D>
         var template = World.Load<SceneObject>("Prefabs/UI3D/" + uiName);
         if (template is null || template.GetComponent<UI3DBase>() is null)
         {
-            World.Log.Error("未找到该3DUI界面：" + uiName);
+            World.Log.Error(LogTexts.Screen3DNotFound + uiName);
             return null;
         }
         var copy = World.Instantiate(template, UI3DMain);

@@ -45,7 +45,9 @@ public sealed record HouseAd(string Title, string Tagline, string Button, Color 
     /// <summary>The first letter of the title (the icon shows it).</summary>
     public string Initial { get; } = Title.Length > 0 ? Title[..1] : "?";
 
-    public static readonly HouseAd Plain = new("Tiny Tanks", "Roll out. Blow up. Repeat.", "PLAY FREE", new Color(0.13f, 0.45f, 0.85f), new Color(1f, 0.82f, 0.2f), "stripes");
+    /// <summary>The advert shown when the network configuration names none (and the one a scripted network shows); its
+    /// colours fill in for a configured advert that gives none.</summary>
+    public static readonly HouseAd Fallback = new("Tiny Tanks", "Roll out. Blow up. Repeat.", "PLAY FREE", new Color(0.13f, 0.45f, 0.85f), new Color(1f, 0.82f, 0.2f), "stripes");
 }
 
 public readonly record struct MediationReward(string Label, int Amount);
@@ -76,7 +78,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         return _shows.Count > 0 ? _shows.Dequeue() : DefaultShow;
     }
 
-    public HouseAd Creative(AdFormat format, string adUnitId) => HouseAd.Plain;
+    public HouseAd Creative(AdFormat format, string adUnitId) => HouseAd.Fallback;
     public float BannerRefreshSeconds { get; set; } = float.PositiveInfinity;
     public MediationReward Reward { get; set; } = new("coins", 1);
 }
@@ -119,7 +121,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         string overridePath = Path.Combine(world.Services.DataDirectory, OverrideFileName);
         if (File.Exists(overridePath)) net.AddLayer(overridePath, world.Log);
         if (world.Content.FileOf(ContentPath, "json") is { } file) net.AddLayer(file, world.Log);
-        if (net._creatives.Count == 0) net._creatives.Add(HouseAd.Plain);
+        if (net._creatives.Count == 0) net._creatives.Add(HouseAd.Fallback);
         return net;
     }
 
@@ -202,7 +204,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         string S(string name, string fallback) => c.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s ? s : fallback;
         Color C(string name, Color fallback) => c.TryGetProperty(name, out var v) && Color.TryParseHex(v.GetString() ?? "", out var col) ? col : fallback;
         return new HouseAd(S("title", "House Advert"), S("tagline", ""), S("button", "PLAY NOW"),
-            C("panel", HouseAd.Plain.Panel), C("accent", HouseAd.Plain.Accent), S("motif", "stripes"));
+            C("panel", HouseAd.Fallback.Panel), C("accent", HouseAd.Fallback.Accent), S("motif", "stripes"));
     }
 
     static string FormatName(AdFormat f) => f switch

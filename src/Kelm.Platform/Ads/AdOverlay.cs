@@ -192,7 +192,7 @@ public sealed class AdOverlay
     /// <summary>A press (<paramref name="down"/>) or release at (<paramref name="x"/>, <paramref name="y"/>) on a
     /// screen of the layout's size, origin top left. A control acts when pressed and released on it.
     /// Returns true when the overlay took the event.</summary>
-    public bool Pointer(in AdLayout layout, float x, float y, bool down)
+    public bool HandlePointer(in AdLayout layout, float x, float y, bool down)
     {
         var ad = Current;
         Control hit = Control.None;

@@ -372,7 +372,9 @@ public sealed class RemoteConfig
         _inFlight--;
         if (t.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // the fetch completed successfully: nothing waits
             _fetched = new Dictionary<string, string>(t.Result, StringComparer.Ordinal);
+#pragma warning restore RS0030
             _fetchedActivated = false;
             _fetchTime = Now;
             _status = LastFetchStatus.Success;

@@ -5,7 +5,7 @@ namespace Kelm.Engine.Tests.Replay;
 
 public class ReplayFileTests
 {
-    static InputFrame F(float delta, InputFlags flags, float px, float py, float wx = 0, float wy = 0) =>
+    static InputFrame F(float delta, InputSignals flags, float px, float py, float wx = 0, float wy = 0) =>
         new() { Delta = delta, Flags = flags, Pointer = new Vector2(px, py), Walk = new Vector2(wx, wy) };
 
     static ReplayData Sample(int frames = 600)
@@ -16,7 +16,7 @@ public class ReplayFileTests
             // Window frames paced to 1/960 s, a drag on the quarter-pixel grid, and values off every grid.
             float delta = i % 7 == 0 ? 17f / 960f : 1f / 60f;
             if (i == 5) delta = 0.0123456f;
-            var f = F(delta, i % 50 < 30 ? InputFlags.PointerHeld : InputFlags.None, 360 + i * 0.25f, 448.5f - i % 9, (i % 3) / 1024f, -0.5f);
+            var f = F(delta, i % 50 < 30 ? InputSignals.PointerHeld : InputSignals.None, 360 + i * 0.25f, 448.5f - i % 9, (i % 3) / 1024f, -0.5f);
             if (i == 9) f.Pointer = new Vector2(1.1f, 2.2f);
             if (i == 11) f.Walk = new Vector2(0.70710677f, 0.70710677f);
             // Several people: slots 1 to 3 strike and walk, on the walk grid and off it.
@@ -59,7 +59,7 @@ public class ReplayFileTests
     [Fact]
     public void AMinuteOfSteadyFrames_TakesAFewHundredBytes()
     {
-        var frames = Enumerable.Repeat(F(1f / 60f, InputFlags.PointerHeld, 300, 400, 0, 1), 3600).ToArray();
+        var frames = Enumerable.Repeat(F(1f / 60f, InputSignals.PointerHeld, 300, 400, 0, 1), 3600).ToArray();
         var bytes = ReplayFile.Encode(new ReplayData("v", [], frames, new uint[60], [], 1, 3600));
         Assert.InRange(bytes.Length, 1, 600);
     }
@@ -90,7 +90,7 @@ public class ReplayFileTests
     {
         var r = new ReplayRecorder();
         r.Begin();
-        var f = F(1f / 60f, InputFlags.None, 1, 2);
+        var f = F(1f / 60f, InputSignals.None, 1, 2);
         r.Append(f, 1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i < 3 * ReplayRecorder.CheckpointInterval; i++) r.Append(f, (uint)i + 1);

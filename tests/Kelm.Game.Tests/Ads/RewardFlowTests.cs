@@ -105,8 +105,8 @@ public class RewardFlowTests
 
     static void Press(AdOverlay overlay, in AdLayout layout, AdRect r)
     {
-        overlay.Pointer(layout, r.X + r.W / 2, r.Y + r.H / 2, down: true);
-        overlay.Pointer(layout, r.X + r.W / 2, r.Y + r.H / 2, down: false);
+        overlay.HandlePointer(layout, r.X + r.W / 2, r.Y + r.H / 2, down: true);
+        overlay.HandlePointer(layout, r.X + r.W / 2, r.Y + r.H / 2, down: false);
     }
 
     [Fact]

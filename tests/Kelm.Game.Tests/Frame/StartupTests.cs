@@ -25,6 +25,25 @@ public class StartupTests
             Assert.Equal(chinese ? info.Chinese : info.English, m.LanguageString[info.Chinese]);
     }
 
+    [Fact]
+    public void ASecondGameInTheSameProcess_DoesNotSeeTheFirstOnesScreensOrFighter()
+    {
+        using (var t = TestHost.Start())
+        {
+            Assert.True(t.RunUntil(() => CoinUI.Instance is not null && SkinUI.Instance is not null
+                                        && ModelShowUI.Instance is not null && PlayerScript.Instance is not null));
+            var first = (CoinUI.Instance, PlayerScript.Instance);
+            t.Restart();
+            Assert.True(t.RunUntil(() => CoinUI.Instance is not null && PlayerScript.Instance is not null));
+            Assert.NotSame(first.Item1, CoinUI.Instance);
+            Assert.NotSame(first.Item2, PlayerScript.Instance);
+        }
+        Assert.Null(CoinUI.Instance);
+        Assert.Null(SkinUI.Instance);
+        Assert.Null(ModelShowUI.Instance);
+        Assert.Null(PlayerScript.Instance);
+    }
+
     [Theory]
     [InlineData(400, 135f)]
     [InlineData(300, 112.5f)]

@@ -1,20 +1,9 @@
-#!/usr/bin/env python3
-"""Dresses the five arena templates with their scenery: the island's rim and underside, props, and the
-distant backdrop (clouds, hills, peaks, a floor far below). Every piece is a mesh with no collider, so
-nothing here can touch a fighter; moving pieces carry SceneryMotion (game time). It also gives the level table
-the arenas' names and sky colours and the arena materials their finish; puts the fight camera where a fighter
-reads and the edge shows; shapes the shop items that must read on the model; and puts the carousel notes on a
-plate of their own, with the arenas' names on their cards.
-
-Run from the repository root after tools/content/arenas.py, fighters.py and screens.py (which rewrite what
-this refines): python3 tools/content/dress.py. It replaces the children "Scenery" and
-"Backdrop" of each template, so it can be run again after a change."""
-import json
+"""The five arenas' scenery, which tools/content/arenas.py writes into each arena's template: the island's rim and
+underside, props, and the distant backdrop (clouds, hills, peaks). Every piece is a mesh with no collider, so
+nothing here can touch a fighter; moving pieces carry SceneryMotion (game time). MATERIALS are the scenery's own
+materials (content/Material/Arena, written by arenas.py). Nothing here writes a file."""
 import math
 import random
-
-ARENAS = "content/Prefabs/Panel/"
-MATS = "content/Material/Arena/"
 
 MATERIALS = {
     # name: (colour, extra fields)
@@ -54,14 +43,6 @@ MATERIALS = {
     "TempleRock": ("#b38f6a", {}),
     "IslandGrass": ("#7cc46a", {}),
 }
-
-
-def write_materials():
-    for name, (colour, extra) in MATERIALS.items():
-        d = {"type": "Material", "Color": colour}
-        d.update(extra)
-        with open(MATS + name + ".asset.json", "w") as f:
-            f.write(json.dumps(d) + "\n")
 
 
 def mesh(name, mesh_kind, mat, pos, scale, rot=None, motion=None):
@@ -307,178 +288,6 @@ def floor_size(template, name):
     raise KeyError(name)
 
 
-# The level table: each arena's name (a key of the language table) and the colour of its sky.
-LEVELS = [("青青草地", [0.6, 0.82, 0.96, 1]), ("决斗擂台", [0.09, 0.07, 0.15, 1]), ("冰雪十字", [0.85, 0.91, 0.97, 1]),
-          ("熔岩火山", [0.55, 0.14, 0.04, 1]), ("天空神殿", [1.0, 0.86, 0.7, 1])]
-
-
-def dress_level_table():
-    path = "content/Datas/LevelInfoData.asset.json"
-    with open(path) as f:
-        table = json.load(f)
-    for level, (name, sky) in zip(table["LevelS"], LEVELS):
-        level["Name"] = name
-        level["CameColor"] = sky
-    with open(path, "w") as f:
-        json.dump(table, f, indent=2, ensure_ascii=False)
-        f.write("\n")
-
-
-DRESS = {"Panet0_Meadow": meadow, "Panet1_Ring": ring, "Panet2_IceCross": ice, "Panet3_Volcano": volcano, "Panet4_SkyTemple": temple}
-
-# Materials of the arenas' own pieces, made to read as what they are.
-RESTYLE = {
-    "Ice": ("#cfeafc", {"Specular": 0.85}),
-    "IceDeep": ("#5f95cf", {"Specular": 0.5}),
-    "Lava": ("#f0550f", {"Emission": "#501400"}),
-    "VolcanoRock": ("#4a3f3c", {}),
-    "Marble": ("#f6f1e6", {"Specular": 0.45}),
-    "TempleGold": ("#e8b43a", {"Specular": 0.6}),
-    "RingCanvas": ("#f1ead6", {}),
-}
-
-
-# ---- what tools/content/fighters.py and screens.py write, as the fight and the shop want it ---------------------
-
-def item(name, mesh_kind, mat, pos, scale, rot=None):
-    o = {"name": name, "position": pos, "scale": scale, "components": [{"type": "MeshRenderer", "Mesh": mesh_kind, "Material": "Material/Items/" + mat}]}
-    if rot:
-        o["rotation"] = rot
-    return o
-
-
-# Shop items that must read on the model as on their icons (children of the worn object, on the spine or head).
-ITEMS = {
-    # The bow tie on a white collar, so it reads on any body colour.
-    "Decorate/Decorate_1": [
-        item("Collar", "Cube", "White", [0, 0.385, 0.168], [0.24, 0.1, 0.02]),
-        item("Shirt", "Cone", "White", [0, 0.3, 0.165], [0.16, 0.14, 0.012], [0, 0, 180]),
-        item("Wing_R", "Cube", "Red", [0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
-        item("Wing_L", "Cube", "Red", [-0.068, 0.4, 0.2], [0.1, 0.1, 0.04], [0, 0, 45]),
-        item("Knot", "Sphere", "Red", [0, 0.4, 0.2], [0.075, 0.075, 0.06]),
-        item("Button", "Sphere", "Black", [0, 0.29, 0.18], [0.03, 0.03, 0.012])],
-    # The 450-coin jacket of its icon: brown, a darker collar, a zip and pockets.
-    "Decorate/Decorate_4": [
-        item("Body", "Cylinder", "Brown", [0, 0.2, 0], [0.5, 0.17, 0.35]),
-        item("Hem", "Cylinder", "DarkBrown", [0, 0.04, 0], [0.51, 0.025, 0.36]),
-        item("Collar_R", "Cube", "DarkBrown", [0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, -25]),
-        item("Collar_L", "Cube", "DarkBrown", [-0.07, 0.39, 0.15], [0.09, 0.08, 0.04], [0, 0, 25]),
-        item("Zip", "Cube", "Gold", [0, 0.2, 0.177], [0.016, 0.3, 0.01]),
-        item("Pocket_R", "Cube", "DarkBrown", [0.1, 0.12, 0.172], [0.08, 0.06, 0.012]),
-        item("Pocket_L", "Cube", "DarkBrown", [-0.1, 0.12, 0.172], [0.08, 0.06, 0.012])],
-    # The cape: a gold-trimmed cloak with a lining and a collar, wider than the back so it shows from the front.
-    "Decorate/Decorate_5": [
-        item("Cape", "Cube", "Red", [0, 0.16, -0.18], [0.6, 0.52, 0.025], [10, 0, 0]),
-        item("Tail", "Cube", "Red", [0, -0.16, -0.245], [0.64, 0.26, 0.025], [22, 0, 0]),
-        item("Trim", "Cube", "Gold", [0, -0.29, -0.295], [0.66, 0.04, 0.03], [22, 0, 0]),
-        item("Lining", "Cube", "Purple", [0, 0.16, -0.165], [0.56, 0.48, 0.01], [10, 0, 0]),
-        item("Collar", "Cylinder", "Red", [0, 0.45, -0.06], [0.44, 0.07, 0.26]),
-        item("Clasp", "Sphere", "Gold", [0, 0.4, 0.15], [0.08, 0.08, 0.04])],
-}
-# The viking helmet sits above the eyes.
-HELMET = {"Dome": 0.39, "Rim": 0.35, "Horn_R": 0.505, "Horn_L": 0.505}
-# The fight camera's offset from the rig: far enough back that the nearest edge usually shows, near enough that
-# a fighter stands about 110 px tall at 540 x 960.
-CAMERA = [0, 11.7, -9.1]
-
-
-def dress_fighters():
-    for name, children in ITEMS.items():
-        path = f"content/Prefabs/{name}.prefab.json"
-        with open(path) as f:
-            d = json.load(f)
-        d["children"] = children
-        with open(path, "w") as f:
-            json.dump(d, f, indent=1)
-            f.write("\n")
-    path = "content/Prefabs/Hat/Hat_5.prefab.json"
-    with open(path) as f:
-        d = json.load(f)
-    for c in d["children"]:
-        if c["name"] in HELMET:
-            c["position"][1] = HELMET[c["name"]]
-    with open(path, "w") as f:
-        json.dump(d, f, indent=1)
-        f.write("\n")
-    with open(MATS.replace("Arena/", "Items/") + "DarkBrown.asset.json", "w") as f:
-        f.write('{ "type": "Material", "Color": "#4e2f1a" }\n')
-    path = "content/Prefabs/Main/Player.prefab.json"
-    with open(path) as f:
-        d = json.load(f)
-
-    def walk(o):
-        if o.get("name") == "Main Camera":
-            o["position"] = CAMERA
-        for c in o.get("children", []):
-            walk(c)
-    walk(d)
-    with open(path, "w") as f:
-        json.dump(d, f, indent=2, ensure_ascii=False)
-        f.write("\n")
-
-
-# The carousel entries' note ("Text", shown for an entry that only the check-in grants) on a plate of its own:
-# an object draws one graphic, so a plate on the note's own object hid its text.
-NOTES = {"content/UI/SkinImageUI.prefab.json": ("第3天奖励", "Day 3 reward")}
-NOTES.update({f"content/Prefabs/PanelImage/PanetImage{i}.prefab.json": ("第6天奖励", "Day 6 reward") for i in range(5)})
-CARD_NAMES = [("青青草地", "Green Meadow"), ("决斗擂台", "Duel Ring"), ("冰雪十字", "Ice Cross"), ("熔岩火山", "Lava Volcano"), ("天空神殿", "Sky Temple")]
-
-
-def dress_notes():
-    for path, (zh, en) in NOTES.items():
-        with open(path) as f:
-            d = json.load(f)
-        kids = d["children"]
-        note = next(c for c in kids if c["name"] == "Text")
-        plate = [c for c in note.get("components", []) if c["type"] == "Image"]
-        if plate:
-            note["components"] = [c for c in note["components"] if c["type"] != "Image"]
-            rect = json.loads(json.dumps(note["rect"]))
-            rect["sizeDelta"] = [rect["sizeDelta"][0] + 20, rect["sizeDelta"][1]]
-            kids.insert(kids.index(note), {"name": "TextPill", "rect": rect, "components": plate})
-        comps = note["components"]
-        for c in comps:
-            if c["type"] == "Text":
-                c.update({"Value": en, "OutlineWidth": 2, "OutlineColor": "#10142ad0", "Color": "#ffe28a"})
-        local = next((c for c in comps if c["type"] == "LocalText"), None)
-        if local is None:
-            local = {"type": "LocalText"}
-            comps.append(local)
-        local.update({"Chinese": zh, "English": en})
-        if "PanetImage" in path:
-            i = int(path[-13])
-            kids[:] = [c for c in kids if c["name"] != "ArenaName"]
-            kids.insert(0, {"name": "ArenaName", "rect": {"anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 0], "anchoredPosition": [0, 6], "sizeDelta": [240, 44]},
-                            "components": [{"type": "Text", "Value": CARD_NAMES[i][1], "FontSize": 30, "Alignment": "MiddleCenter", "Color": "#ffffff", "RaycastTarget": False,
-                                            "BestFit": True, "MinFontSize": 18, "OutlineWidth": 2.5, "OutlineColor": "#1c2445e0"},
-                                           {"type": "LocalText", "Chinese": CARD_NAMES[i][0], "English": CARD_NAMES[i][1]}]})
-        with open(path, "w") as f:
-            json.dump(d, f, indent=1, ensure_ascii=False)
-            f.write("\n")
-
-
-def main():
-    write_materials()
-    dress_level_table()
-    dress_fighters()
-    dress_notes()
-    for name, (colour, extra) in RESTYLE.items():
-        d = {"type": "Material", "Color": colour}
-        d.update(extra)
-        with open(MATS + name + ".asset.json", "w") as f:
-            f.write(json.dumps(d) + "\n")
-    for name, dress in DRESS.items():
-        path = ARENAS + name + ".prefab.json"
-        with open(path) as f:
-            tree_ = json.load(f)
-        tree_["children"] = [c for c in tree_["children"] if c.get("name") not in ("Scenery", "Backdrop")]
-        near, far = dress(tree_)
-        tree_["children"].append({"name": "Scenery", "children": near})
-        tree_["children"].append({"name": "Backdrop", "children": far})
-        with open(path, "w") as f:
-            json.dump(tree_, f, indent=1, ensure_ascii=False)
-            f.write("\n")
-
-
-if __name__ == "__main__":
-    main()
+# Each arena template's dressing: its name -> the function that gives its near pieces ("Scenery") and far ones
+# ("Backdrop") from the template (which it reads for the floor's size).
+SCENERY = {"Panet0_Meadow": meadow, "Panet1_Ring": ring, "Panet2_IceCross": ice, "Panet3_Volcano": volcano, "Panet4_SkyTemple": temple}

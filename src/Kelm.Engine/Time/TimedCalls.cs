@@ -7,7 +7,7 @@ using System.Reflection;
 
 namespace Kelm.Engine;
 
-public sealed class TimerQueue
+public sealed class TimedCalls
 {
     struct Entry
     {
@@ -30,7 +30,7 @@ public sealed class TimerQueue
     readonly List<Entry> _due = new(32);
     long _order;
 
-    internal TimerQueue(World world) => _world = world;
+    internal TimedCalls(World world) => _world = world;
 
     public int PendingCount => _entries.Count;
 
@@ -146,7 +146,7 @@ public sealed class TimerQueue
         return (Action<Behaviour>)s_bind.MakeGenericMethod(t).Invoke(null, [m])!;
     });
 
-    static readonly MethodInfo s_bind = typeof(TimerQueue).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo s_bind = typeof(TimedCalls).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     static Action<Behaviour> Bind<T>(MethodInfo method) where T : Behaviour
     {

@@ -1,0 +1,27 @@
+// Waiting for a background writer (KeyValueStore, BackgroundFile) to go idle, on the lock its state is kept
+// under: the writer clears its running flag under that lock and pulses it. No wait handle, so nothing to dispose.
+namespace Kelm.Engine;
+
+static class WriterIdle
+{
+    /// <summary>Wakes the threads waiting in <see cref="Wait"/>. Call it holding <paramref name="gate"/>, right
+    /// after clearing the running flag.</summary>
+    public static void Signal(object gate) => Monitor.PulseAll(gate);
+
+    /// <summary>Waits until <paramref name="running"/> (a field kept under <paramref name="gate"/>) is false, at
+    /// most <paramref name="timeout"/>. True when it is.</summary>
+    public static bool Wait(object gate, ref bool running, TimeSpan timeout)
+    {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (gate)
+        {
+            while (running)
+            {
+                long left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
+        }
+    }
+}
