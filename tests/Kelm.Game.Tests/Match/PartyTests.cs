@@ -157,4 +157,29 @@ public class PartyTests
         Assert.False(lobby.SceneObject.ActiveInHierarchy);
         Assert.True(t.FindObject(TestHost.PlayButton) is { ActiveInHierarchy: true });
     }
+
+    [Fact]
+    public void EscapeInARound_Pauses_AndLeavingEndsTheParty_BackToOnePlayersInput()
+    {
+        using var t = TestHost.Start();
+        var lobby = OpenLobbyAndJoin(t, 2);
+        lobby.TryStart();
+        var party = SingleMono<PartyMatch>.Instance;
+        Assert.True(t.RunUntil(() => t.Director.Play, 2f));
+        Assert.Equal(SlotDevice.Pad1, t.World.Input.SlotDeviceOf(1));
+        t.RunFor(1f);
+        t.World.Input.FeedKey(Key.Escape, true);
+        t.Frames(1);
+        t.World.Input.FeedKey(Key.Escape, false);
+        t.Frames(2);
+        Assert.True(SingleMono<PauseController>.Instance.Paused);
+        Assert.NotNull(t.Click("GlobalCanvasGroup/GlobalCanvas/Top/PauseUI/Panel/Leave"));
+        t.Frames(3);
+        Assert.False(t.Director.Play);
+        Assert.False(party.Active);
+        Assert.Equal(SlotDevice.None, t.World.Input.SlotDeviceOf(1));
+        Assert.False(Kelm.Platform.PlatformServices.Of(t.World).Ads.BannersHeld);
+        Assert.True(t.FindObject(TestHost.PlayButton) is { ActiveInHierarchy: true });
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
 }
