@@ -294,9 +294,15 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         PartyPeople.Clear();
         var template = GameTools.ResGameObject("Prefabs/Main/Player");
-        for (int i = 0; i < party.People.Length; i++)
+        int n = party.People.Length;
+        // Two blows that land in the same step are taken in the order the fighters were made, and the first one
+        // struck loses its own swing: the round's seed picks who is made first, so nobody keeps that edge.
+        int first = (int)((uint)Setup!.Seed % (uint)Math.Max(1, n));
+        _partyFirst = first;
+        var made = new PlayerScript?[n];
+        for (int k = 0; k < n && template is not null; k++)
         {
-            if (template is null) break;
+            int i = (first + k) % n;
             var copy = World.Instantiate(template, ItemParent!.Transform);
             var person = copy.GetComponent<PlayerScript>();
             if (person is null) continue;
@@ -306,15 +312,24 @@ public sealed class SceneManager : SingleMono<SceneManager>
             person.PartyNumber = i + 1;
             person.PartyColour = p.Colour;
             person.PartyHat = p.Hat;
+            made[i] = person;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (made[i] is not { } person) continue;
             PartyPeople.Add(person);
             People.Add(person.SceneObject);
         }
         var rig = Player!.cameraScript;
         if (rig?._MianCamer is { } cam) cam.BackgroundColor = LevelS[Level].CameColor;
-        for (int i = 0; i < PartyPeople.Count; i++) PartyPeople[i].Show();
+        for (int k = 0; k < n; k++) made[(first + k) % n]?.Show();
         if (rig is not null && PartyPeople.Count > 0 && PartyPeople[0].ikRagdoll?.CameraFollowTrm is { } hip) rig.Show(hip);
         GroupCamera.Of(Player, make: true)?.Begin();
     }
+
+    /// <summary>The person a party round made first; the start places turn with it (the spread's spots are not all alike:
+    /// the first ones lie at its far corners).</summary>
+    int _partyFirst;
 
     void PlaceOnSpot(SceneObject fighter, int spot)
     {
@@ -331,7 +346,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         if (Party is not null)
         {
             for (int i = 0; i < PartyPeople.Count; i++)
-                if (PartyPeople[i].SceneObject == player) PlaceOnSpot(player, Party.Computers + i);
+                if (PartyPeople[i].SceneObject == player) PlaceOnSpot(player, Party.Computers + (i + _partyFirst) % Party.People.Length);
             return;
         }
         if (scalerS.Count == 0) return;
