@@ -1,5 +1,6 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
 //   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|cold|window|physics|synth|alloc ...]
+//   ... -- replays [seeds] [seconds]: records bot matches and plays them back (exit 1 when one diverges)
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -14,6 +15,8 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == "matches-run") return MatchStatsBench.RunOne(args);
         if (args.Length > 0 && args[0] == "cold-run") return ColdStartBench.RunOne();
+        if (args.Length > 0 && args[0] == "replays-record") return ReplayBench.RecordOne(args);
+        if (args.Length > 0 && args[0] == "replays-play") return ReplayBench.PlayOne(args);
         bool all = args.Length == 0;
         var output = Console.Out;
         PrintMachine(output);
@@ -64,6 +67,15 @@ public static class Program
             int? only = matches + 3 < args.Length && int.TryParse(args[matches + 3], out int l) ? l : null;
             MatchStatsBench.Print(output, seeds, seconds, only);
         }
+        // Not part of a full run either: bot matches recorded and played back in other processes.
+        int replays = Array.IndexOf(args, "replays");
+        bool replaysOk = true;
+        if (replays >= 0)
+        {
+            int seeds = replays + 1 < args.Length && int.TryParse(args[replays + 1], out int s) ? s : 4;
+            double seconds = replays + 2 < args.Length && double.TryParse(args[replays + 2], CultureInfo.InvariantCulture, out double sec) ? sec : 240;
+            replaysOk = ReplayBench.Print(output, seeds, seconds);
+        }
         int profile = Array.IndexOf(args, "profile");
         if (profile >= 0) ProfileBench.Run(output, profile + 1 < args.Length && int.TryParse(args[profile + 1], out int pf) ? pf : null);
         if (all || args.Contains("physics")) PhysicsBench.Run(output);
@@ -78,7 +90,7 @@ public static class Program
             AllocTrace.Run(output, fighters, frames, watchJitter: args.Contains("jitter"), warmup: warmup);
         }
         output.WriteLine(string.Join(' ', figures));
-        return 0;
+        return replaysOk ? 0 : 1;
     }
 
     static void PrintMachine(TextWriter output)

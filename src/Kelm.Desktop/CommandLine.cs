@@ -24,6 +24,12 @@ public sealed class CommandLine
     public bool Demo { get; set; }
     public string? Screenshot { get; set; }
     public string? Shots { get; set; }
+    /// <summary>--shots-at: with --shots, pictures at these physics steps of the match (live or replayed) instead.</summary>
+    public IReadOnlyList<int>? ShotsAt { get; set; }
+    /// <summary>--no-ui: the window draws the 3D scene only (no canvas, focus ring or advert overlay).</summary>
+    public bool NoUi { get; set; }
+    /// <summary>--result victory|defeat: a duel decided at once, for looking at the result screens.</summary>
+    public string? Result { get; set; }
     public bool SoundLog { get; set; }
     public int? MatchLevel { get; set; }
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
@@ -76,6 +82,11 @@ public sealed class CommandLine
           --demo                 the game plays itself
           --screenshot PATH      with --run-for: save the last frame shown as PNG, then exit
           --shots PREFIX         developer: save PREFIX-start/-mid/-knockoff.png of the first match, then exit
+          --shots-at N,N,...     developer, with --shots: save PREFIX-stepN.png at those physics steps of the first
+                                 match instead (a live match and its --replay take the same pictures), then exit
+          --result victory|defeat  developer: a duel decided after two seconds, for looking at the victory screen or
+                                 the defeat banner
+          --no-ui                developer: draw the 3D scene only, without the screens, the fight's overlay and adverts
           --match LEVEL          developer: play matches on LEVEL straight away
           --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
                                  plays as fast as possible and exits 1 when the replay does not match its recording
@@ -164,6 +175,13 @@ public sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--shots": c.Shots = Next(); break;
+                case "--shots-at": c.ShotsAt = ParseSteps(a, Next()); break;
+                case "--no-ui": c.NoUi = true; break;
+                case "--result":
+                    c.Result = Next();
+                    if (Array.IndexOf(Kelm.Game.ResultStage.Results, c.Result) < 0)
+                        throw new ArgumentException($"--result wants victory or defeat, not \"{c.Result}\"");
+                    break;
                 case "--sound-log": c.SoundLog = true; break;
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--replay": c.Replay = Next(); break;
@@ -196,6 +214,7 @@ public sealed class CommandLine
             }
             if (joined is not null && !taken) throw new ArgumentException($"{a} takes no value, not \"{joined}\"");
         }
+        if (c.ShotsAt is not null && c.Shots is null) throw new ArgumentException("--shots-at needs --shots PREFIX");
         if (c.StateLog is not null && !c.Headless) throw new ArgumentException("--state-log needs --headless (a window's frames follow the clock)");
         return c;
     }
@@ -224,6 +243,19 @@ public sealed class CommandLine
         int n = ParseInt(opt, v, min);
         if (n > max) throw new ArgumentException($"{opt} wants a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
         return n;
+    }
+
+    /// <summary>A comma-separated list of rising step numbers, each at least 1.</summary>
+    static int[] ParseSteps(string opt, string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.TrimEntries);
+        var steps = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            steps[i] = ParseInt(opt, parts[i], 1);
+            if (i > 0 && steps[i] <= steps[i - 1]) throw new ArgumentException($"{opt} wants rising step numbers, not \"{v}\"");
+        }
+        return steps;
     }
 
     static int ParseInt(string opt, string v, int min)

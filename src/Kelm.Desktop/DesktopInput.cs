@@ -114,14 +114,40 @@ internal sealed class DesktopInput
             }
             back |= key is Key.Escape or Key.Backspace;
             press |= key is Key.Enter or Key.KpEnter or Key.Space;
+            if (!covered && EditOf(key) is var edit && edit != TextEdit.None) input.FeedTextEdit(edit);
         }
         if (covered) AdOverlayRenderer.Keys(world, back, press);
+        else
+        {
+            // Text for a field that has the keys: characters after the layout, editing keys with the system's repeat.
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (c <= char.MaxValue) input.FeedText((char)c);
+            for (int i = 0; i < s_editKeys.Length; i++)
+                if (Raylib.IsKeyPressedRepeat(s_editKeys[i].Raylib)) input.FeedTextEdit(s_editKeys[i].Edit);
+        }
         for (int i = 0; i < s_keys.Length; i++)
         {
             var (key, rk) = s_keys[i];
             if (!Raylib.IsKeyDown(rk)) input.FeedKey(key, false);
         }
     }
+
+    static readonly (KeyboardKey Raylib, TextEdit Edit)[] s_editKeys =
+    [
+        (KeyboardKey.Backspace, TextEdit.Backspace), (KeyboardKey.Delete, TextEdit.Delete), (KeyboardKey.Left, TextEdit.Left),
+        (KeyboardKey.Right, TextEdit.Right), (KeyboardKey.Home, TextEdit.Home), (KeyboardKey.End, TextEdit.End),
+    ];
+
+    static TextEdit EditOf(Key key) => key switch
+    {
+        Key.Backspace => TextEdit.Backspace,
+        Key.Delete => TextEdit.Delete,
+        Key.Left => TextEdit.Left,
+        Key.Right => TextEdit.Right,
+        Key.Home => TextEdit.Home,
+        Key.End => TextEdit.End,
+        _ => TextEdit.None,
+    };
 
     void FeedPads(World world, bool covered)
     {

@@ -81,6 +81,12 @@ public static class HeadlessRunner
             DemoPlayer.Attach(host.World);
             return;
         }
+        if (cl.Result is { } result)
+        {
+            ResultStage.Attach(host.World, victory: result == "victory");
+            if (cl.Bot) MatchBot.Attach(host.World);
+            return;
+        }
         if (cl.Party is { } people)
         {
             int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;

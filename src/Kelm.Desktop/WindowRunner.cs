@@ -221,7 +221,7 @@ public static class WindowRunner
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
         bool firstShown = false, wasFighting = false, timeUp = false;
-        var shots = cl.Shots is { } prefix ? new MatchShots(prefix) : null;
+        var shots = cl.Shots is { } prefix ? new MatchShots(prefix, cl.ShotsAt) : null;
 
         while (!stop.Requested && !window.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -247,6 +247,7 @@ public static class WindowRunner
 
             // 2-3: input and the window's focus, then the game's frame on real time.
             pad?.Advance(clock.Elapsed.TotalSeconds);
+            shots?.BeforeFrame();
             input.Feed(world, map);
             signals.EachFrame(world);
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -284,9 +285,12 @@ public static class WindowRunner
             else Raylib.BeginTextureMode(target.Get(gameW, gameH));
             if (super) DrawOpaque(sceneTarget.Texture.Texture, new Rectangle(0, 0, gameW, gameH));
             else scene.Draw(world, gameW, gameH);
-            CanvasRenderer.Draw(world, gameW, gameH);
-            CanvasRenderer.DrawFocus(world, gameW, gameH);
-            AdOverlayRenderer.Draw(world, gameW, gameH);
+            if (!cl.NoUi)
+            {
+                CanvasRenderer.Draw(world, gameW, gameH);
+                CanvasRenderer.DrawFocus(world, gameW, gameH);
+                AdOverlayRenderer.Draw(world, gameW, gameH);
+            }
             if (!direct)
             {
                 Raylib.EndTextureMode();
@@ -328,7 +332,10 @@ public static class WindowRunner
         world.Log.Info(timeUp ? "window closing: the --run-for time is up"
             : stop.Requested ? "window closing: a signal stopped the game"
             : window.QuitRequested ? "window closing: the game quit"
+            : shots is { Done: true } ? "window closing: the --shots pictures are saved"
             : "window closing: the window was closed");
+        // A match left in the middle can be watched again too.
+        if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.Replays?.KeepUnfinished(); // no director in the sandbox
 
         // The player's settings, also those changed outside the settings screen, are kept when the window closes.
         if (SingleMono<PauseController>.Exists) SingleMono<PauseController>.Instance.SaveSettings();

@@ -38,6 +38,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.Text", Justification = "Content format: UI text fields set by the screen templates.")]
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.ColorBlock", Justification = "Content format: widget tint fields set by the screen templates.")]
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.Selectable", Justification = "Content format: widget fields set by the screen templates.")]
+[assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.InputField", Justification = "Content format: text field fields set by the screen templates.")]
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.Toggle", Justification = "Content format: widget fields set by the screen templates.")]
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.ToggleGroup", Justification = "Content format: widget fields set by the screen templates.")]
 [assembly: SuppressMessage("Design", "CA1051", Scope = "type", Target = "~T:Kelm.Engine.Slider", Justification = "Content format: widget fields set by the screen templates.")]

@@ -58,3 +58,51 @@ public class ReplayRunTests
         }
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class ReplayWindowTests(XvfbServer x)
+{
+    string Display => x.Display ?? throw new InvalidOperationException($"no X server: {x.Problem}");
+
+    /// <summary>A bot's match in the window, left at its 900th step, and its replay in another window: the fight's
+    /// pictures at the same steps are the same to the last pixel. The screens and the fight's overlay are not drawn
+    /// (--no-ui: the playback shows its own line, the live match its own); the renderer is the same, and a software
+    /// renderer draws identical scenes identically, so nothing is allowed to differ.</summary>
+    [XTestFact]
+    public void ALiveMatchAndItsReplay_DrawTheSameFight()
+    {
+        var dir = Directory.CreateTempSubdirectory("kelm-replay-pixels-").FullName;
+        try
+        {
+            int[] steps = [60, 420, 900];
+            string[] Args(string data, string prefix) => ["--data-dir", data, "--window", "540x960", "--supersample", "1", "--offline", "--mute",
+                "--no-ui", "--shots", prefix, "--shots-at", string.Join(',', steps), "--run-for", "120"];
+            string live = Path.Combine(dir, "live"), replay = Path.Combine(dir, "replay");
+            var rec = KelmProcess.Run(Display, TimeSpan.FromMinutes(3), [.. Args(Path.Combine(dir, "a"), live), "--match", "2", "--bot", "--seed", "9"]);
+            Assert.True(rec.ExitCode == 0, rec.Describe());
+            // The pictures are of the match under way when the window closed (one that ended earlier is kept too).
+            var file = Directory.GetFiles(Path.Combine(dir, "a", "replays")).MaxBy(File.GetLastWriteTimeUtc)!;
+            var rep = KelmProcess.Run(Display, TimeSpan.FromMinutes(3), [.. Args(Path.Combine(dir, "b"), replay), "--replay", file]);
+            Assert.True(rep.ExitCode == 0, rep.Describe());
+            Assert.DoesNotContain(rep.Lines, l => l.Contains("replay diverged", StringComparison.Ordinal));
+            foreach (int step in steps)
+            {
+                var a = Png.Read($"{live}-step{step}.png");
+                var b = Png.Read($"{replay}-step{step}.png");
+                Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+                int differ = 0, firstX = -1, firstY = -1;
+                for (int y = 0; y < a.Height; y++)
+                    for (int px = 0; px < a.Width; px++)
+                    {
+                        if (a[px, y] == b[px, y]) continue;
+                        if (differ++ == 0) (firstX, firstY) = (px, y);
+                    }
+                Assert.True(differ == 0, $"step {step}: {differ} pixels differ, the first at ({firstX}, {firstY})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -883,16 +883,67 @@ def end_ui():
         ]),
         prize_button("DoubieBut", "Sprites/UI/ButtonGreen", R((0.5, 0), pos=(0, 420), size=(500, 116)), "200", True),
         prize_button("GetCoinBut", "Sprites/UI/Button", R((0.5, 0), pos=(0, 290), size=(340, 96)), "100", False),
-        # Top right, clear of the coin display in the middle of the top edge.
-        N("ReplayBut", R((1, 1), pivot=(1, 1), pos=(-20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
-            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "回看", "Watch replay", 28, outline=2.5),
-        ]),
-        # Top left: the deciding knock-off again, slowly.
-        N("HighlightBut", R((0, 1), pivot=(0, 1), pos=(20, -22), size=(214, 80)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
-            label("Label", R((0.5, 0.5), pos=(0, 2), size=(198, 70)), "击倒回看", "Highlight", 28, outline=2.5),
+    ] + replay_buttons())
+    write("UI/EndUI.prefab.json", t)
+
+
+# ---- replays: the victory screen's replay buttons, their icons, the export panel ----------------------------
+def replay_sprites():
+    # A play triangle in a circling arrow: watch the match again.
+    turn = arc(56, 54, 27, 200, 500, 18)
+    round_icon("UI/IconReplay", [
+        pl(turn, 7, "#ffffff"),
+        poly([[turn[0][0] - 9, turn[0][1] - 2], [turn[0][0] + 8, turn[0][1] - 6], [turn[0][0] + 1, turn[0][1] + 10]], "#ffffff"),
+        poly([[49, 41], [49, 67], [70, 54]], "#ffffff"),
+    ])
+    # A star with speed streaks, slowed: the deciding knock-off again.
+    round_icon("UI/IconHighlight", [
+        line([22, 44], [36, 44], 5, "#ffffffb0"), line([18, 56], [34, 56], 5, "#ffffffb0"), line([22, 68], [36, 68], 5, "#ffffffb0"),
+        star(62, 55, 26, 11, "#ffffff"),
+    ], ORANGE_TOP, ORANGE_BOT, ORANGE_RIM)
+    # An arrow down into a tray: save the replay as a file.
+    round_icon("UI/IconExport", [
+        line([56, 26], [56, 60], 8, "#ffffff"),
+        poly([[40, 50], [72, 50], [56, 68]], "#ffffff"),
+        pl([[32, 62], [32, 78], [80, 78], [80, 62]], 7, "#ffffff"),
+    ], GREEN_TOP, GREEN_BOT, GREEN_RIM)
+
+
+def replay_buttons():
+    """The victory screen's column of replay buttons at the right edge, clear of the ribbon, the fighter and the
+    prize panel: watch the match again, its deciding knock-off slowly, and save it as a file."""
+    def round_button(name, y, icon, cn, en):
+        return N(name, R((1, 1), pos=(-98, y), size=(96, 96)), [IMG(icon), BTN()], [
+            label("Label", R((0.5, 0), pivot=(0.5, 1), pos=(0, 2), size=(176, 34)), cn, en, 24, outline=3),
+        ])
+    return [
+        round_button("ReplayBut", -404, "Sprites/UI/IconReplay", "回看", "Watch replay"),
+        round_button("HighlightBut", -528, "Sprites/UI/IconHighlight", "击倒回看", "Highlight"),
+        round_button("ExportBut", -652, "Sprites/UI/IconExport", "导出", "Export"),
+    ]
+
+
+def export_ui():
+    t = screen("ExportUI", [{"type": "ExportUI"}], [
+        backdrop("b8"),
+        N("Panel", R(pos=(0, 60), size=(640, 560)), [IMG("Sprites/UI/Panel", sliced=True)], [
+            N("Header", R((0.5, 1), pos=(0, -8), size=(460, 120)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+                label("Title", R(pos=(0, 10), size=(380, 70)), "导出回放", "Export replay", 46, outline=3),
+            ]),
+            label("Caption", R((0.5, 1), pivot=(0.5, 1), pos=(0, -104), size=(560, 50)), "将这场比赛的回放保存为文件：", "Save the replay of this match as a file:", 30, NAVY, 0),
+            N("PathField", R(pos=(0, 62), size=(580, 84)), [IMG("Sprites/UI/Field", sliced=True), {"type": "InputField", "NavDefault": True}], [
+                N("Text", R((0, 0), (1, 1), size=(-40, -16)), [dict(TXT("", 28, align="MiddleLeft", outline=0, best=True), Wrap=False)]),
+            ]),
+            N("Status", R(pos=(0, -44), size=(580, 116)), [TXT("", 28, NAVY, outline=0, best=True)]),
+            N("CancelBut", R(pos=(-140, -178), size=(240, 88)), [IMG("Sprites/UI/DarkPill", sliced=True), BTN()], [
+                label("Label", FULL, "取消", "Cancel", 36),
+            ]),
+            N("SaveBut", R(pos=(140, -178), size=(250, 100)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
+                label("Label", FULL, "保存", "Save", 44, outline=3),
+            ]),
         ]),
     ])
-    write("UI/EndUI.prefab.json", t)
+    write("UI/ExportUI.prefab.json", t)
 
 
 def continue_ui():
@@ -1313,6 +1364,8 @@ def main():
     party_ui()
     party_score_ui()
     party_end_ui()
+    replay_sprites()
+    export_ui()
     resources(hats, decos)
 
 

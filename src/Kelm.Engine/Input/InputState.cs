@@ -44,6 +44,12 @@ public enum SlotDevice : byte
     Bot,
 }
 
+/// <summary>An editing key of a text field (fed with the system's key repeat).</summary>
+public enum TextEdit : byte { None, Backspace, Delete, Left, Right, Home, End }
+
+/// <summary>One thing typed: a character, or an editing key.</summary>
+public readonly record struct TypedInput(char Character, TextEdit Edit);
+
 /// <summary>The kind of device the player used last.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
 
@@ -283,6 +289,31 @@ public sealed class InputState
     /// <summary>Host side: the mouse wheel turned by <paramref name="notches"/> (positive away from the user).</summary>
     public void FeedWheel(float notches) => _wheelFed += notches;
 
+    const int MostTyped = 64;
+    readonly TypedInput[] _typedFed = new TypedInput[MostTyped];
+    readonly TypedInput[] _typed = new TypedInput[MostTyped];
+    int _typedFedCount, _typedCount;
+
+    /// <summary>Host side: a character typed (after the keyboard layout and the system's repeat).</summary>
+    public void FeedText(char c)
+    {
+        if (c >= ' ' && c != (char)127 && _typedFedCount < MostTyped) _typedFed[_typedFedCount++] = new TypedInput(c, TextEdit.None);
+    }
+
+    /// <summary>Host side: an editing key pressed or repeated.</summary>
+    public void FeedTextEdit(TextEdit edit)
+    {
+        if (edit != TextEdit.None && _typedFedCount < MostTyped) _typedFed[_typedFedCount++] = new TypedInput('\0', edit);
+    }
+
+    /// <summary>What was typed this frame, in order.</summary>
+    public ReadOnlySpan<TypedInput> Typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>True while a text field has the keys (set by the field each frame): the keyboard then types instead
+    /// of navigating (Space, Backspace, the left and right arrows and the pause key are the field's; Enter, Escape,
+    /// Tab and the up and down arrows still work the menu, and pads navigate as ever).</summary>
+    public bool TextEditing { get; set; }
+
     /// <summary>Wheel notches turned since the last frame.</summary>
     public float Wheel { get; private set; }
 
@@ -351,6 +382,10 @@ public sealed class InputState
         _wheelFed = 0;
         SnapshotPointer();
         SnapshotKeys();
+        Array.Copy(_typedFed, _typed, _typedFedCount);
+        _typedCount = _typedFedCount;
+        _typedFedCount = 0;
+        if (_typedCount > 0) LastDevice = InputDevice.Keyboard;
         SnapshotPads();
         if (_resumeSlots)
         {
@@ -505,9 +540,10 @@ public sealed class InputState
     void FillMenu()
     {
         var m = Menu;
-        m.Submit = GetKeyDown(Key.Enter) || GetKeyDown(Key.KpEnter) || GetKeyDown(Key.Space) || AnyPadDown(PadButton.South);
-        m.Back = GetKeyDown(Key.Escape) || GetKeyDown(Key.Backspace) || AnyPadDown(PadButton.East);
-        m.Pause = GetKeyDown(Bindings.Get(BindAction.Pause, 0)) || GetKeyDown(Bindings.Get(BindAction.Pause, 1)) || AnyPadDown(PadButton.Start);
+        bool typing = TextEditing;
+        m.Submit = GetKeyDown(Key.Enter) || GetKeyDown(Key.KpEnter) || (!typing && GetKeyDown(Key.Space)) || AnyPadDown(PadButton.South);
+        m.Back = GetKeyDown(Key.Escape) || (!typing && GetKeyDown(Key.Backspace)) || AnyPadDown(PadButton.East);
+        m.Pause = (!typing && (GetKeyDown(Bindings.Get(BindAction.Pause, 0)) || GetKeyDown(Bindings.Get(BindAction.Pause, 1)))) || AnyPadDown(PadButton.Start);
 
         // Tab moves on at once, Shift+Tab back; directions move at once and repeat while held.
         if (GetKeyDown(Key.Tab))
@@ -539,8 +575,8 @@ public sealed class InputState
         // A key tapped within the frame counts as held for it.
         if (GetKey(Key.Up) || GetKeyDown(Key.Up)) return NavMove.Up;
         if (GetKey(Key.Down) || GetKeyDown(Key.Down)) return NavMove.Down;
-        if (GetKey(Key.Left) || GetKeyDown(Key.Left)) return NavMove.Left;
-        if (GetKey(Key.Right) || GetKeyDown(Key.Right)) return NavMove.Right;
+        if (!TextEditing && (GetKey(Key.Left) || GetKeyDown(Key.Left))) return NavMove.Left;
+        if (!TextEditing && (GetKey(Key.Right) || GetKeyDown(Key.Right))) return NavMove.Right;
         if (AnyPadHeld(PadButton.DPadUp)) return NavMove.Up;
         if (AnyPadHeld(PadButton.DPadDown)) return NavMove.Down;
         if (AnyPadHeld(PadButton.DPadLeft)) return NavMove.Left;

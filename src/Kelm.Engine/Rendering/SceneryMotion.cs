@@ -1,6 +1,8 @@
 // SceneryMotion: arena dressing that moves by itself on game time — a cloud drifting up and down, a distant
 // island turning, lava breathing its glow. It only moves its own object (and tints its own renderer's
-// material), so it is for scenery without colliders; a frozen game holds it still with the fight.
+// material), so it is for scenery without colliders; a frozen game holds it still with the fight. Its clock is its
+// own: game seconds since it started, so an arena made for a match moves the same way in every showing of that match
+// (a replay), wherever the game's clock stood.
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -25,6 +27,7 @@ public sealed class SceneryMotion : Behaviour
     Quaternion _homeRotation;
     Material? _material;
     bool _placed;
+    float _clock;
 
     protected internal override void Start()
     {
@@ -37,7 +40,8 @@ public sealed class SceneryMotion : Behaviour
     protected internal override void Update()
     {
         if (!_placed) return;
-        float t = World.Time.GameTime;
+        _clock += World.Time.DeltaTime;
+        float t = _clock;
         if (BobPeriod > 0 && (BobHeight != 0 || SwayWidth != 0))
         {
             float a = (t / BobPeriod + Phase) * MathF.Tau;

@@ -470,6 +470,10 @@ public sealed partial class World : IDisposable
     /// <summary>Physics steps taken in the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>Physics steps taken since the world began (counted before each step). Two moments a whole number of
+    /// steps apart are the same distance apart whenever they happen, which game seconds as floats are not.</summary>
+    public long PhysicsStepCount { get; private set; }
+
     void StepPhysicsFixed(float delta)
     {
         float step = Time.FixedDeltaTime;
@@ -479,6 +483,7 @@ public sealed partial class World : IDisposable
         {
             _physicsCarry -= step;
             steps++;
+            PhysicsStepCount++;
             Time.InFixedStep = true;
             StepPhysics(step);
             Time.InFixedStep = false;

@@ -65,12 +65,53 @@ public sealed class AdsController : Single<AdsController>
     /// <summary>Asks for placement <paramref name="Name"/> to be shown. The caller is never told whether it was.</summary>
     public void Play(string Name)
     {
+        if (Held)
+        {
+            Log.Info($"PlayAds:{Name} turned down: a replay is playing");
+            return;
+        }
         Log.Info("PlayAds:" + Name);
         advertisementData = Single<KelmMainManager>.Instance.AdvertisementData.CurrendRemoteComfigJson.remoteConfigDatas;
         if (!PassesGate(advertisementData, Name, World.Current.Random)) return;
         var info = FindInfo(Name);
         if (info is null) return;
         FindPlayAds(info.AdsType, Name);
+    }
+
+    /// <summary>True while a replay plays: no advert of any kind shows (the banner strip and its placeholder are put
+    /// away, requests are turned down).</summary>
+    public bool Held { get; private set; }
+
+    bool _placeholderHeld;
+
+    /// <summary>Puts every advert away until <see cref="ReleaseAdverts"/>.</summary>
+    public void HoldAdverts()
+    {
+        if (Held) return;
+        Held = true;
+        for (int i = 0; i < BannerAdsCenter_Ins.Count; i++)
+        {
+            var units = BannerAdsCenter_Ins[i].AllBannerAds;
+            for (int j = 0; j < units.Count; j++)
+                if (units[j].Showing) units[j].Hide();
+        }
+        _placeholderHeld = BannerImage is { IsGone: false } image && image.ActiveSelf;
+        if (_placeholderHeld) BannerImage!.SetActive(false);
+    }
+
+    /// <summary>The adverts that were up before <see cref="HoldAdverts"/> come back.</summary>
+    public void ReleaseAdverts()
+    {
+        if (!Held) return;
+        Held = false;
+        for (int i = 0; i < BannerAdsCenter_Ins.Count; i++)
+        {
+            var units = BannerAdsCenter_Ins[i].AllBannerAds;
+            for (int j = 0; j < units.Count; j++)
+                if (units[j].Showing) units[j].Reshow();
+        }
+        if (_placeholderHeld && BannerImage is { IsGone: false } image) image.SetActive(true);
+        _placeholderHeld = false;
     }
 
     /// <summary>The show probability of the first entry whose Category is <paramref name="name"/>: exactly 1 draws

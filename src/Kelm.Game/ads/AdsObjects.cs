@@ -66,6 +66,13 @@ public abstract class BannerAdsObjcte : AdUnit
 
     public virtual void RequestBanner() { }
     public virtual void CloseBanner() { }
+
+    /// <summary>The banner has been asked to show (a replay puts it away and back).</summary>
+    public bool Showing { get; protected set; }
+
+    /// <summary>Takes the banner off the screen for a while (<see cref="Reshow"/> puts it back); it stays loaded.</summary>
+    public virtual void Hide() { }
+    public virtual void Reshow() { }
 }
 
 // ---- placeholders: no fill, at once --------------------------------------------------------------------
@@ -225,6 +232,11 @@ public sealed class AppLovinMaxBannerObjcte : BannerAdsObjcte
         sdk.SetBannerExtraParameter(ID, "adaptive_banner", "true");
         sdk.SetBannerBackgroundColor(ID, Color.Black);
         sdk.ShowBanner(ID);
+        Showing = true;
         Single<AdsController>.Instance.BannerImage?.SetActive(false);
     }
+
+    public override void Hide() => PlatformServices.Current.Ads.HideBanner(ID);
+
+    public override void Reshow() => PlatformServices.Current.Ads.ShowBanner(ID);
 }

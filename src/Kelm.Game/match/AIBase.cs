@@ -77,7 +77,9 @@ public sealed class AIBase : Behaviour
 
     protected override void Update()
     {
-        if (!SingleMono<SceneManager>.Instance.Play || !Play) return;
+        // A frame in which the fight stands still (a pause, the revive offer, a slowed replay) moves nothing on: the
+        // state machine takes one turn per frame of fight, not per frame drawn.
+        if (!SingleMono<SceneManager>.Instance.Play || !Play || World.Time.DeltaTime <= 0) return;
         switch (_status)
         {
             case Status.Idle:

@@ -58,7 +58,7 @@ public sealed class PanlIKColl : Behaviour
         if (victim is null || victim.Bo_Out) return;
         // Getting up inside the zone turns the fighter's collider back on, which counts as entering: that is not
         // walking in, and knocking it down again would keep it falling there for ever.
-        if (World.Time.GameTime - victim.GotUpAt < FighterTuning.KnockDownZoneGrace) return;
+        if ((World.PhysicsStepCount - victim.GotUpAtStep) * World.Time.FixedDeltaTime < FighterTuning.KnockDownZoneGrace) return;
         victim.Wounded(victim.rigidbodies.Count > 0 ? victim.rigidbodies[0] : null, Vector3.Zero);
     }
 

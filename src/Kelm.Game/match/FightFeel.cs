@@ -43,6 +43,10 @@ public sealed class FightFeel : SingleMono<FightFeel>
     float _shake;
     Camera? _shaken;
 
+    /// <summary>Game seconds since the match started: the marker turns and bobs on it, so a replay of the match
+    /// shows it in the same place at the same moment wherever the game's own clock stood when each began.</summary>
+    float _matchClock;
+
     float _duckFor, _duckLevel = 1f;
     float _musicVolume = -1f;
 
@@ -156,6 +160,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
     {
         _watchedCount = 0;
         _shake = 0;
+        _matchClock = 0;
         Hud?.MatchStarted();
     }
 
@@ -211,6 +216,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
     protected override void LateUpdate()
     {
         UpdateDuck(World.Time.UnscaledDeltaTime);
+        _matchClock += World.Time.DeltaTime;
         var player = PlayerScript.Instance;
         bool fighting = IsFighting && player is not null && !player.IsGone;
         UpdateShake(fighting ? player!.cameraScript?._MianCamer : null, World.Time.DeltaTime);
@@ -257,7 +263,7 @@ public sealed class FightFeel : SingleMono<FightFeel>
         var p = hip.Position;
         float ground = player!.Transform.Position.Y;
         if (World.Physics.Raycast(p + Vector3.UnitY * 0.2f, -Vector3.UnitY, out var hit, 4f, GroundMask)) ground = hit.Point.Y;
-        float t = World.Time.GameTime;
+        float t = _matchClock;
         _ring.Position = new Vector3(p.X, ground + 0.03f, p.Z);
         _ring.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 0.8f);
         float top = MathF.Max(p.Y, ground + 0.9f) + 1.25f + 0.08f * MathF.Sin(t * 4f);

@@ -85,7 +85,9 @@ public sealed class FightHud
             _names[i] = name;
         }
 
-        _banner = Rect(world, "DefeatBanner", top, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 190));
+        // Narrow enough to clear the menu's corner buttons, below its top row, above the figure's head.
+        _banner = Rect(world, "DefeatBanner", top, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(470, 240));
+        ((RectTransform)_banner.Transform).Pivot = new Vector2(0.5f, 1f);
         _bannerGroup = _banner.AddComponent<CanvasGroup>();
         _bannerGroup.BlocksRaycasts = false;
         _bannerGroup.Interactable = false;
@@ -93,16 +95,12 @@ public sealed class FightHud
         plate.Sprite = world.Content.Load<Sprite>("Sprites/UI/DarkPill");
         plate.Type = ImageType.Sliced;
         plate.RaycastTarget = false;
-        _bannerTitle = Label(world, "BannerTitle", _banner.Transform, new Vector2(0, 34), new Vector2(560, 80), 58, new Color(1f, 0.45f, 0.4f));
-        _bannerPlace = Label(world, "BannerPlace", _banner.Transform, new Vector2(0, -42), new Vector2(560, 60), 40, Color.White);
-        // "Watch replay" under the banner: the lost match again, while the banner stands.
-        var watch = Rect(world, "WatchReplay", _banner.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, -56), new Vector2(300, 80));
-        var watchPlate = watch.AddComponent<Image>();
-        watchPlate.Sprite = world.Content.Load<Sprite>("Sprites/UI/ButtonBlue");
-        watchPlate.Type = ImageType.Sliced;
-        watch.AddComponent<Button>().OnClick.AddListener(WatchReplay);
-        Label(world, "Label", watch.Transform, new Vector2(0, 2), new Vector2(270, 66), 30, Color.White).Value =
-            Single<KelmMainManager>.Exists && Single<KelmMainManager>.Instance.IsChineseLanguage ? "回看" : "Watch replay";
+        _bannerTitle = Label(world, "BannerTitle", _banner.Transform, new Vector2(0, 74), new Vector2(430, 70), 54, new Color(1f, 0.45f, 0.4f));
+        _bannerPlace = Label(world, "BannerPlace", _banner.Transform, new Vector2(0, 18), new Vector2(430, 48), 36, Color.White);
+        // The lost match again, or saved as a file, while the banner stands.
+        bool chinese = Single<KelmMainManager>.Exists && Single<KelmMainManager>.Instance.IsChineseLanguage;
+        BannerButton(world, chinese, "WatchReplay", "Sprites/UI/ButtonBlue", "Sprites/UI/IconReplay", new Vector2(-111, -62), chinese ? "回看" : "Watch replay", WatchReplay);
+        BannerButton(world, chinese, "ExportReplay", "Sprites/UI/ButtonGreen", "Sprites/UI/IconExport", new Vector2(111, -62), chinese ? "导出" : "Export", ExportReplay);
         _banner.SetActive(false);
 
         for (int i = 0; i < _leftTexts.Length; i++)
@@ -290,6 +288,34 @@ public sealed class FightHud
         }
     }
 
+    void BannerButton(World world, bool chinese, string name, string plateSprite, string icon, Vector2 at, string text, Action click)
+    {
+        var b = Rect(world, name, _banner.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(214, 78));
+        var image = b.AddComponent<Image>();
+        image.Sprite = world.Content.Load<Sprite>(plateSprite);
+        image.Type = ImageType.Sliced;
+        b.AddComponent<Button>().OnClick.AddListener(click);
+        var mark = Rect(world, "Icon", b.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(34, 3), new Vector2(52, 52));
+        var markImage = mark.AddComponent<Image>();
+        markImage.Sprite = world.Content.Load<Sprite>(icon);
+        markImage.RaycastTarget = false;
+        var label = Label(world, "Label", b.Transform, new Vector2(26, 3), new Vector2(150, 60), chinese ? 30 : 24, Color.White);
+        label.Value = text;
+        label.BestFit = true;
+        label.MinFontSize = 18;
+    }
+
+    /// <summary>The defeat banner's "Export": the panel that saves the lost match's replay, over the banner.</summary>
+    void ExportReplay()
+    {
+        // The banner waits while the panel is up (its fade would leave the panel's caller gone).
+        _bannerGroup.DOKill();
+        _bannerGroup.Alpha = 0f;
+        _bannerGroup.BlocksRaycasts = _bannerGroup.Interactable = false;
+        _banner.SetActive(false);
+        ScreenParts.Canvas.OpenUI("ExportUI", UILayer.Top);
+    }
+
     /// <summary>The defeat banner's "Watch replay": the banner goes and the lost match plays again.</summary>
     void WatchReplay()
     {
@@ -311,6 +337,7 @@ public sealed class FightHud
         bool replay = SingleMono<SceneManager>.Instance.Replays.LastRecording is { Frames.Length: > 0 };
         _bannerGroup.BlocksRaycasts = _bannerGroup.Interactable = replay;
         _banner.Transform.Find("WatchReplay")?.SceneObject.SetActive(replay);
+        _banner.Transform.Find("ExportReplay")?.SceneObject.SetActive(replay);
         _banner.Transform.SetAsLastSibling();
     }
 

@@ -24,7 +24,8 @@ public sealed class IkRagdoll : Behaviour
     public WeaponScript? _weaponScript;
     public bool Downed;
     /// <summary>Game time of the last getting-up (a knock-down zone spares a fighter standing up inside it).</summary>
-    [NonSerialized] public float GotUpAt = float.NegativeInfinity;
+    /// <summary>The world's physics step at the last get-up (a whole count: a replay's grace ends at the same step).</summary>
+    [NonSerialized] public long GotUpAtStep = long.MinValue / 2;
     /// <summary>"Body flying": never set by anything; read as false.</summary>
     public bool Bo_fly;
     /// <summary>"Body out": the fighter has left the arena and is eliminated.</summary>
@@ -263,10 +264,11 @@ public sealed class IkRagdoll : Behaviour
         body.AddForce(force, ForceMode.Impulse);
     }
 
-    /// <summary>The settle watch: counts slow frames of the hip and gets up at a check that finds it at rest.</summary>
+    /// <summary>The settle watch: counts slow frames of the hip and gets up at a check that finds it at rest. Frames in
+    /// which the fight stands still (a pause, a stopped or slowed replay) do not count.</summary>
     protected override void Update()
     {
-        if (!Bo_Die || !Downed || rigidbodies.Count == 0) return;
+        if (!Bo_Die || !Downed || rigidbodies.Count == 0 || World.Time.DeltaTime <= 0) return;
         float s = rigidbodies[0].Velocity.LengthSquared();
         if (s >= FighterTuning.MovingSpeedSq) return;
         MinCount++;
@@ -283,7 +285,7 @@ public sealed class IkRagdoll : Behaviour
     public void GetUp()
     {
         Downed = false;
-        GotUpAt = World.Time.GameTime;
+        GotUpAtStep = World.PhysicsStepCount;
         SetRigidbodieIsKinematic(true);
         SetRigidbodieGravity(false);
         SetTrigger(true);

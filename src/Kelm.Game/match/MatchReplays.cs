@@ -52,6 +52,9 @@ public sealed class MatchReplays
 
     public bool Recording => _recorder.Recording;
 
+    /// <summary>Physics steps of the match under way: the one being recorded, or the one a playback plays.</summary>
+    public int MatchSteps => Playback is { } p ? p.Steps : _recorder.Recording ? _steps : 0;
+
     // ---- recording ---------------------------------------------------------------------------------
 
     internal void BeginRecording(MatchSetup setup)
@@ -141,25 +144,102 @@ public sealed class MatchReplays
         }
     }
 
-    /// <summary>Copies the last match's replay to <paramref name="path"/>; false (and a line in the log) when it cannot.</summary>
-    public bool Export(string path)
+    /// <summary>The game is closing in a match: what was played of it is kept as a replay too.</summary>
+    public void KeepUnfinished()
     {
-        if (LastReplay is null || !File.Exists(LastReplay))
+        if (Playback is not null || !_recorder.Recording || _setup is null || _recorder.FrameCount == 0) return;
+        MatchEnded();
+    }
+
+    /// <summary>What an export came to.</summary>
+    public enum ExportResult { Saved, NoReplay, NoPath, NotFull, NoFolder, Exists, Failed }
+
+    /// <summary>Where an export goes unless the player says otherwise: the user's Documents folder, else the Desktop,
+    /// else the data folder; the file named by the arena and the time ("kelm-ice-cross-2026-12-24-2015.kelmreplay").</summary>
+    public string DefaultExportPath()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string folder = _world.Services.DataDirectory;
+        foreach (var candidate in (ReadOnlySpan<string>)[Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments), Path.Combine(home, "Documents"), Path.Combine(home, "Desktop")])
         {
-            _world.Log.Warning("replay export: no replay of a match yet");
-            return false;
+            // On Linux "my documents" is the home folder itself: only a real Documents or Desktop folder will do.
+            if (candidate.Length == 0 || Path.TrimEndingDirectorySeparator(candidate) == Path.TrimEndingDirectorySeparator(home)) continue;
+            if (Directory.Exists(candidate)) { folder = candidate; break; }
         }
+        string arena = "match";
+        int level = LastSetup?.Level ?? -1;
+        if (level >= 0 && level < _director.LevelS.Length && _director.LevelS[level].Panet is { } panel)
+            arena = Slug(panel.Name.StartsWith("Panet", StringComparison.Ordinal) && panel.Name.IndexOf('_') is int u and > 0 ? panel.Name[(u + 1)..] : panel.Name);
+        string stamp = _world.Services.Clock.Now.ToString("yyyy-MM-dd-HHmm", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"kelm-{arena}-{stamp}{ReplayFile.Extension}");
+    }
+
+    /// <summary>"IceCross" -> "ice-cross".</summary>
+    static string Slug(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsUpper(c) && i > 0 && b.Length > 0 && b[^1] != '-') b.Append('-');
+            if (char.IsLetterOrDigit(c)) b.Append(char.ToLowerInvariant(c));
+            else if (b.Length > 0 && b[^1] != '-') b.Append('-');
+        }
+        return b.Length > 0 ? b.ToString().Trim('-') : "match";
+    }
+
+    /// <summary>The set-up of the last match kept.</summary>
+    MatchSetup? LastSetup => LastRecording is { } r ? MatchSetup.FromBytes(r.Setup) : null;
+
+    /// <summary>The file an export of <paramref name="typed"/> writes: "~" is the home folder, and the replay's
+    /// extension is added when the name has none. Null when it is not a full path.</summary>
+    public static string? ExportTarget(string typed)
+    {
+        string path = typed.Trim();
+        if (path.Length == 0) return null;
+        if (path == "~" || path.StartsWith("~/", StringComparison.Ordinal))
+            path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
+        if (!Path.IsPathFullyQualified(path)) return null;
+        if (Path.GetExtension(path).Length == 0) path += ReplayFile.Extension;
+        return path;
+    }
+
+    /// <summary>Writes the last match's replay to the file the player typed: not over a file that is there unless
+    /// <paramref name="replace"/>, into a folder that exists, through a temporary file beside it (a crash or a full
+    /// disk leaves no half-written replay under the name). <paramref name="written"/> is the file it means.</summary>
+    public ExportResult Export(string typed, bool replace, out string written, out string problem)
+    {
+        written = "";
+        problem = "";
+        if (LastReplay is null || !File.Exists(LastReplay)) return ExportResult.NoReplay;
+        if (typed.Trim().Length == 0) return ExportResult.NoPath;
+        if (ExportTarget(typed) is not { } path) return ExportResult.NotFull;
+        written = path;
+        string? folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder) || Path.EndsInDirectorySeparator(path)) return ExportResult.NoFolder;
+        if (Directory.Exists(path)) return ExportResult.Exists;
+        if (File.Exists(path) && !replace) return ExportResult.Exists;
+        string temp = Path.Combine(folder, "." + Path.GetFileName(path) + ".part");
         try
         {
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir) Directory.CreateDirectory(dir);
-            File.Copy(LastReplay, path, overwrite: true);
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = File.ReadAllBytes(LastReplay);
+                output.Write(bytes);
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: replace);
             _world.Log.Info($"replay exported to {path}");
-            return true;
+            return ExportResult.Saved;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (!replace && File.Exists(path)) return ExportResult.Exists; // made meanwhile by someone else
+            problem = e.Message;
             _world.Log.Warning($"replay export to {path} failed: {e.Message}");
-            return false;
+            return ExportResult.Failed;
         }
     }
 

@@ -175,7 +175,8 @@ public sealed class PlayerScript : Behaviour
 
     protected override void Update()
     {
-        if (!isPlay) return;
+        // As the computer fighters: a frame in which the fight stands still changes nothing.
+        if (!isPlay || World.Time.DeltaTime <= 0) return;
         ReadTouch();
         if (_touchDown) OriginPoint = _touchPosition;
         if (_touchHeld) TargetPoint = _touchPosition;

@@ -6,7 +6,7 @@
 // revive is played in a standing frame before its recorded frame, where the live match had it.
 // The match is started through the dispatcher at the start of the first frame, as a menu button starts a live one.
 // Every CheckpointInterval frames the match's checksum is compared with the recorded one; at the end the final
-// checksum. A replay plays without adverts, coins or saves changing, and the screens open when it started come back
+// checksum. A replay plays without adverts (the banner strip too), coins or saves changing, and the screens open when it started come back
 // as they were.
 using Kelm.Engine;
 
@@ -55,6 +55,10 @@ public sealed class ReplayPlayback
     public bool Paced { get; }
 
     public bool Paused { get; set; }
+
+    /// <summary>A host frame plays no further recorded frame once the match has reached this physics step in it (a
+    /// developer's picture at that step is taken before the next); int.MaxValue: no hold.</summary>
+    public int HoldAtStep { get; set; } = int.MaxValue;
 
     /// <summary>Playback speed (x0.25, x1, x2 in the window).</summary>
     public float Speed { get; set; } = 1f;
@@ -107,6 +111,7 @@ public sealed class ReplayPlayback
                 mask.BlocksRaycasts = false;
             }
         }
+        if (Single<AdsController>.Exists) Single<AdsController>.Instance.HoldAdverts();
         _world.Input.Play.Reset();
         _world.Input.Play.Replaying = true;
         _world.Log.Info($"replay: level {Setup.Level}, {Data.Frames.Length} frames, {Data.Steps} steps");
@@ -158,7 +163,9 @@ public sealed class ReplayPlayback
             return;
         }
         if (!Paused) _budget += realDelta * Speed;
-        while (!Finished && ran < MaxFramesPerTick && _next < _stopAt && _budget >= Data.Frames[_next].Delta)
+        int before = _steps;
+        while (!Finished && ran < MaxFramesPerTick && _next < _stopAt && _budget >= Data.Frames[_next].Delta
+            && !(ran > 0 && before < HoldAtStep && _steps >= HoldAtStep))
         {
             _budget -= Data.Frames[_next].Delta;
             PlayNext();
@@ -262,6 +269,7 @@ public sealed class ReplayPlayback
 
     void Restore()
     {
+        if (Single<AdsController>.Exists) Single<AdsController>.Instance.ReleaseAdverts();
         for (int i = 0; i < _hidden.Count; i++)
             if (!_hidden[i].IsGone) _hidden[i].SetActive(true);
         var canvas = SingleMono<GlobalCanvas>.Exists ? SingleMono<GlobalCanvas>.Instance : null;

@@ -15,6 +15,8 @@ public sealed class EndUI : UIBase
     public Button? ReplayBut;
     /// <summary>Child "HighlightBut": the seconds around the match's deciding knock-off, at x0.25.</summary>
     public Button? HighlightBut;
+    /// <summary>Child "ExportBut": the match's replay saved as a file where the player says (ExportUI).</summary>
+    public Button? ExportBut;
 
     public const int Prize = 100;
     public const int DoublePrize = 200;
@@ -31,6 +33,8 @@ public sealed class EndUI : UIBase
         ReplayBut?.OnClick.AddListener(OnReplay);
         HighlightBut = ScreenParts.Get<Button>(Transform, "HighlightBut", Owner);
         HighlightBut?.OnClick.AddListener(OnHighlight);
+        ExportBut = ScreenParts.Get<Button>(Transform, "ExportBut", Owner);
+        ExportBut?.OnClick.AddListener(OnExport);
         DoubieText = ScreenParts.FirstChildText(DoubieBut?.Transform, Owner);
         CoinText = ScreenParts.FirstChildText(CoinBut?.Transform, Owner);
         if (DoubieText is not null) DoubieText.Value = "200";
@@ -66,6 +70,8 @@ public sealed class EndUI : UIBase
     public void OnReplay() => SingleMono<SceneManager>.Instance.Replays.WatchLast();
 
     public void OnHighlight() => SingleMono<SceneManager>.Instance.Replays.WatchLast(highlight: true);
+
+    public void OnExport() => ScreenParts.Canvas.OpenUI("ExportUI", UILayer.Top);
 
     public void OnDoubieCoin() => Single<RewardClass>.Instance.PlayReward(RewardCallback);
 

@@ -115,7 +115,7 @@ public sealed class PauseController : SingleMono<PauseController>
         return null;
     }
 
-    static bool HandlesBack(string name) => name is "QuitUI" or "SettingsUI" or "PauseUI" or "RateInterface" or "SignInUI"
+    static bool HandlesBack(string name) => name is "ExportUI" or "QuitUI" or "SettingsUI" or "PauseUI" or "RateInterface" or "SignInUI"
         or "SkinUI" or "ModelShowUI" or "ContinueUI" or "EndUI" or "GuideUI" or "MainUI" or "PartyUI" or "PartyScoreUI" or "PartyEndUI";
 
     void BackOn(UIBase screen)
@@ -124,6 +124,7 @@ public sealed class PauseController : SingleMono<PauseController>
         switch (screen.SceneObject.Name)
         {
             case "QuitUI": ((QuitUI)screen).OnNo(); break;
+            case "ExportUI": ((ExportUI)screen).OnCancel(); break;
             case "SettingsUI": ((SettingsUI)screen).OnBack(); break;
             case "PauseUI": Resume(); break;
             case "RateInterface": ClickChild(screen, "NotNowBut"); break;

@@ -147,3 +147,40 @@ public class InputTests
         Assert.NotEqual(b.Get(BindAction.Up, 0), b.Get(BindAction.Up, 1));
     }
 }
+
+public class TextFieldTests
+{
+    [Theory]
+    [InlineData("/home/a.txt", 3, '|', 48, "/ho|me/a.txt")]
+    [InlineData("/home/a.txt", 3, '\0', 48, "/home/a.txt")]
+    // Longer than shown: the stretch around the caret, "…" where the value goes on; without a caret, its end.
+    [InlineData("0123456789abcdefghij", 20, '|', 10, "…cdefghij|")]
+    [InlineData("0123456789abcdefghij", 0, '|', 10, "|01234567…")]
+    [InlineData("0123456789abcdefghij", 20, '\0', 10, "…bcdefghij")]
+    public void AFieldShowsTheStretchAroundItsCaret(string value, int caret, char mark, int most, string shown) =>
+        Assert.Equal(shown, InputField.Shown(value, caret, mark, most));
+
+    [Fact]
+    public void WhileAFieldHasTheKeys_SpaceAndBackspaceType_EnterAndEscapeStillWorkTheMenu()
+    {
+        using var w = new World();
+        var input = w.Input;
+        input.TextEditing = true;
+        var seen = new List<(bool submit, bool back)>();
+        foreach (var key in (Key[])[Key.Space, Key.Backspace, Key.Enter, Key.Escape])
+        {
+            input.FeedKey(key, true);
+            w.Tick(1f / 60f);
+            seen.Add((input.Menu.Submit, input.Menu.Back));
+            input.FeedKey(key, false);
+            w.Tick(1f / 60f);
+        }
+        Assert.Equal([(false, false), (false, false), (true, false), (false, true)], seen);
+        input.FeedText('a');
+        input.FeedTextEdit(TextEdit.Backspace);
+        w.Tick(1f / 60f);
+        Assert.Equal([new TypedInput('a', TextEdit.None), new TypedInput('\0', TextEdit.Backspace)], input.Typed.ToArray());
+        w.Tick(1f / 60f);
+        Assert.Equal(0, input.Typed.Length);
+    }
+}

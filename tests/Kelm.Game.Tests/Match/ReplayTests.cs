@@ -62,6 +62,56 @@ public class ReplayTests
     }
 
     [Fact]
+    public void APacedPlayback_WithStandingFramesBetweenItsFrames_PlaysAsRecorded()
+    {
+        using var t = TestHost.Start(s => s.Seed = 5);
+        var d = t.StartMatch(0);
+        var bot = MatchBot.Attach(t.World);
+        t.RunFor(8f);
+        bot.Enabled = false;
+        d.RecyclePanet();
+        t.Frames(1);
+
+        // Slowed and paused in the window: frames in which the fight stands still come between the recorded ones.
+        var p = d.Replays.PlayLast(paced: true)!;
+        p.Speed = 0.25f;
+        t.RunFor(4f);
+        p.Paused = true;
+        t.RunFor(1f);
+        p.Paused = false;
+        p.Speed = 1f;
+        Assert.True(t.RunUntil(() => p.Finished, 60f), "the replay never finished");
+        Assert.Equal(-1, p.DivergedAtStep);
+    }
+
+    [Fact]
+    public void APlayback_ShowsNoAdverts_AndTheBannerComesBackAfterIt()
+    {
+        using var t = TestHost.Start(s => s.Configure = w =>
+            File.WriteAllText(Path.Combine(w.Services.DataDirectory, Kelm.Platform.LocalAdNetwork.OverrideFileName),
+                "{\"defaults\": {\"fill\": 1, \"showFailure\": 0, \"loadSeconds\": 0.1}}"));
+        var ads = Single<AdsController>.Instance;
+        var overlay = Kelm.Platform.PlatformServices.Current.Ads.Overlay;
+        ads.StartMediationSdk();
+        Assert.True(t.RunUntil(() => overlay.Banner is not null), "no banner to begin with");
+        var d = t.StartMatch(0);
+        t.RunFor(3f);
+        d.RecyclePanet();
+        t.Frames(1);
+
+        var p = d.Replays.PlayLast(paced: false)!;
+        t.Frames(2);
+        Assert.Null(overlay.Banner);
+        ads.Play(AdsPlacement.Interstitial);
+        t.Frames(30);
+        Assert.False(overlay.Covers);
+        Assert.Null(overlay.Banner);
+        Assert.True(t.RunUntil(() => p.Finished, 30f));
+        t.Frames(1);
+        Assert.NotNull(overlay.Banner);
+    }
+
+    [Fact]
     public void AMatchWithARevive_PlaysTheReviveWhereItWas()
     {
         using var t = TestHost.Start(s => s.Seed = 4);
@@ -111,11 +161,86 @@ public class ReplayTests
         Assert.DoesNotContain("old-02" + ReplayFile.Extension, kept);
         Assert.Contains("old-03" + ReplayFile.Extension, kept);
 
-        // Exported where the player asks; a place that cannot be written says so and keeps nothing half-made.
-        string export = Path.Combine(t.DataDir, "mine", "best.kelmreplay");
-        Assert.True(d.Replays.Export(export));
-        Assert.Equal(File.ReadAllBytes(d.Replays.LastReplay!), File.ReadAllBytes(export));
-        Assert.False(d.Replays.Export(Path.Combine(export, "under-a-file.kelmreplay")));
+    }
+
+    const string Panel = "GlobalCanvasGroup/GlobalCanvas/Top/ExportUI/Panel/";
+
+    static void Type(TestHost t, string text)
+    {
+        foreach (char c in text) t.World.Input.FeedText(c);
+        t.Frames(1);
+    }
+
+    static void Key(TestHost t, Key key)
+    {
+        t.World.Input.FeedKey(key, true);
+        t.Frames(1);
+        t.World.Input.FeedKey(key, false);
+        t.Frames(1);
+    }
+
+    [Fact]
+    public void TheExportPanel_WritesTheReplayWhereThePlayerTypes_AndSaysWhyNotWhenItCannot()
+    {
+        using var t = TestHost.Start();
+        var d = t.StartMatch(0);
+        t.RunFor(1f);
+        d.RecyclePanet();
+        t.Frames(2);
+        SingleMono<GlobalCanvas>.Instance.OpenUI("ExportUI", UILayer.Top);
+        t.Frames(2);
+        var panel = (ExportUI)SingleMono<GlobalCanvas>.Instance.UIGameObjects["ExportUI"];
+        var field = panel.PathField!;
+        // Filled in with a place that exists and a name from the arena and the day; the field has the keys.
+        Assert.Matches(@"kelm-meadow-2026-03-14-1200\.kelmreplay$", field.Value);
+        Assert.True(Directory.Exists(Path.GetDirectoryName(field.Value)));
+        Assert.True(field.HasKeys);
+
+        string mine = Path.Combine(t.DataDir, "mine");
+        Directory.CreateDirectory(mine);
+        string target = Path.Combine(mine, "best.kelmreplay");
+        var cases = new (string Typed, string Says, bool Written)[]
+        {
+            ("relative/best", "full path", false),
+            (Path.Combine(t.DataDir, "nowhere", "best"), "There is no folder " + Path.Combine(t.DataDir, "nowhere"), false),
+            (Path.Combine(mine, "best"), "Replay saved: " + target, true),
+        };
+        foreach (var (typed, says, written) in cases)
+        {
+            field.Value = "";
+            Type(t, typed);
+            Key(t, Kelm.Engine.Key.Enter);
+            Assert.Contains(says, panel.Status!.Value);
+            Assert.Equal(written, File.Exists(target));
+        }
+        Assert.Equal(File.ReadAllBytes(d.Replays.LastReplay!), File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(mine, "*.part"));
+
+        // The same name again: not written over until Save is pressed a second time (then "Replace").
+        SingleMono<GlobalCanvas>.Instance.OpenUI("ExportUI", UILayer.Top);
+        t.Frames(1);
+        File.WriteAllText(target, "an older file");
+        field.Value = target;
+        t.Click(Panel + "SaveBut");
+        Assert.Contains("already", panel.Status!.Value);
+        Assert.Equal("an older file", File.ReadAllText(target));
+        Assert.Equal("Replace", t.FindObject(Panel + "SaveBut/Label")!.GetComponent<Text>()!.Value);
+        t.Click(Panel + "SaveBut");
+        Assert.Equal(File.ReadAllBytes(d.Replays.LastReplay!), File.ReadAllBytes(target));
+
+        // Typing edits at the caret; Backspace is the field's, Escape closes the panel.
+        SingleMono<GlobalCanvas>.Instance.OpenUI("ExportUI", UILayer.Top);
+        t.Frames(1);
+        field.Value = "/tmp/ab";
+        t.World.Input.FeedTextEdit(TextEdit.Left);
+        t.World.Input.FeedTextEdit(TextEdit.Backspace);
+        Type(t, "X");
+        Assert.Equal("/tmp/Xb", field.Value);
+        Key(t, Kelm.Engine.Key.Backspace);
+        Assert.True(PauseController.IsOpen("ExportUI"));
+        Key(t, Kelm.Engine.Key.Escape);
+        Assert.False(PauseController.IsOpen("ExportUI"));
+        Assert.Equal(0, t.World.ExceptionCount);
     }
 
     [Fact]
