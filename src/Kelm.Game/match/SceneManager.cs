@@ -221,6 +221,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         PlayerOut = false;
         Play = true;
         Invoke(nameof(LoadWeapon), FighterTuning.WeaponDropDelay);
+        if (Party is not null) Invoke(nameof(PartyRoundTimeUp), PartyRoundLimit);
         if (!replay) Replays.BeginRecording(setup);
         MatchStarted?.Invoke();
     }
@@ -454,6 +455,21 @@ public sealed class SceneManager : SingleMono<SceneManager>
         RoundDecided?.Invoke(winner);
     }
 
+    /// <summary>Game seconds a party round may last: two fighters who cannot reach each other (one up on a block the
+    /// other's fists pass under, say) would otherwise hold the party for ever.</summary>
+    public const float PartyRoundLimit = 90f;
+
+    /// <summary>A party round's time is up with more than one fighter standing: nobody takes it. A timed call on game
+    /// time, so a replay of the round ends it at the same step.</summary>
+    void PartyRoundTimeUp()
+    {
+        if (!Play || Party is null || Bo_Win) return;
+        World.Log.Info($"party round: time is up with {People.Count} fighters in; nobody takes it");
+        Replays.MarkDecidingMoment();
+        Bo_Win = true;
+        RoundDecided?.Invoke(null);
+    }
+
     /// <summary>The player's fighter has gone out and the revive offer stands: from the fall to a revive or the
     /// match's clearing.</summary>
     bool PlayerOut;
@@ -494,6 +510,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Play = false;
         Replaying = false;
         CancelInvoke(nameof(LoadWeapon));
+        CancelInvoke(nameof(PartyRoundTimeUp));
         // Copies on strikers that went during the fight (a weapon off the arena) are made good too, so every
         // match starts with the same pool.
         HitEffects.Park(Transform, _hitEffectCopies);
