@@ -348,7 +348,7 @@ public static class WindowRunner
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (measured - 1);
             world.Log.Info($"window closed after {frames} frames ({total:0.##} s): {(total - timeAtWarm) * 1000 / measured:0.0} ms a frame "
                 + $"(game {Ms(gameTicks):0.0}, drawing {Ms(drawTicks):0.0}, presenting {Ms(presentTicks):0.0}), "
-                + $"{scene.MeshesDrawn} meshes drawn, {bytes:0} bytes allocated a frame");
+                + $"{scene.MeshesDrawn} meshes drawn ({scene.StillMeshes} kept on the GPU), {bytes:0} bytes allocated a frame");
         }
         else world.Log.Info($"window closed after {frames} frames ({total:0.##} s)");
         if (stop.ExitCode is { } code) return code; // the host's disposal saves on the way out

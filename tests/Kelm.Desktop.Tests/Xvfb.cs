@@ -1,5 +1,7 @@
 // A private X server for the window tests: Xvfb on the first free display number, started once for the
 // test collection and stopped at its end. When Xvfb is not installed the window tests are skipped.
+// A display whose lock names a process that is gone counts as free (Xvfb takes over a stale lock and socket):
+// on a shared machine, servers killed without cleaning up left every number from 91 up locked.
 using System.Diagnostics;
 
 namespace Kelm.Desktop.Tests;
@@ -36,7 +38,7 @@ public sealed class XvfbServer : IDisposable
         }
         for (int n = 91; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (LockHolderAlive(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
@@ -46,8 +48,9 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(25);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            bool Up() => LockHolder(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}");
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Up()) Thread.Sleep(25);
+            if (!p.HasExited && Up())
             {
                 _process = p;
                 Display = $":{n}";
@@ -57,6 +60,29 @@ public sealed class XvfbServer : IDisposable
             p.Dispose();
         }
         Problem = "no free display number for Xvfb";
+    }
+
+    /// <summary>The process id an X server wrote in the lock of display <paramref name="n"/>, or -1.</summary>
+    static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : -1; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>Whether display <paramref name="n"/> is taken: its lock names a running process, or it has a socket
+    /// and no readable lock.</summary>
+    static bool LockHolderAlive(int n)
+    {
+        int pid = LockHolder(n);
+        if (pid <= 0) return File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            using var holder = Process.GetProcessById(pid);
+            return !holder.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process: a stale lock
+        catch (InvalidOperationException) { return false; }
     }
 
     public void Dispose()

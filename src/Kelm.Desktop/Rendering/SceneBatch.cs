@@ -10,6 +10,9 @@
 //
 // Each chunk has buffers of its own, filled once a frame: a chunk is not written again before the frame that
 // drew from it has been presented. Nothing here allocates after the first frames.
+//
+// A retained batch keeps what it was given on the GPU: Flush only uploads, and Redraw draws the uploaded chunks
+// again each frame until the next BeginRetained (the scene's meshes that stand still: the arena).
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -43,9 +46,12 @@ internal sealed unsafe class SceneBatch : IDisposable
     readonly int _locPosition, _locNormal, _locColour, _locSurface, _locUnlit;
     int _vertexCount, _indexCount, _chunkInFrame;
     Action? _beforeDraw;
+    readonly bool _retained;
+    readonly List<int> _retainedIndices = new(); // per uploaded chunk of a retained batch
 
-    public SceneBatch(Shader shader)
+    public SceneBatch(Shader shader, bool retained = false)
     {
+        _retained = retained;
         _locPosition = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         _locNormal = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
         _locColour = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
@@ -69,7 +75,7 @@ internal sealed unsafe class SceneBatch : IDisposable
     public bool SeeThrough { get; private set; }
 
     /// <summary>Starts a pass; <paramref name="beforeDraw"/> sets the GPU state of its draw calls (shader, uniforms).</summary>
-    public void Begin(Action beforeDraw)
+    public void Begin(Action? beforeDraw)
     {
         _beforeDraw = beforeDraw;
         _vertexCount = 0;
@@ -121,21 +127,47 @@ internal sealed unsafe class SceneBatch : IDisposable
         _indexCount += ni;
     }
 
-    /// <summary>Draws what was added since the last draw.</summary>
+    /// <summary>Draws what was added since the last draw (a retained batch uploads it, for <see cref="Redraw"/>).</summary>
     public void Flush()
     {
         if (_indexCount == 0) return;
         var chunk = ChunkForDraw();
-        _beforeDraw?.Invoke();
+        if (!_retained) _beforeDraw?.Invoke();
         Rlgl.EnableVertexArray(chunk.Vao);
         fixed (Vertex* v = _vertices) Rlgl.UpdateVertexBuffer(chunk.Vbo, v, _vertexCount * sizeof(Vertex), 0);
         fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(chunk.Ibo, i, _indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        if (_retained) _retainedIndices.Add(_indexCount);
+        else
+        {
+            Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+            _trianglesInFrame += _indexCount / 3;
+        }
         Rlgl.DisableVertexArray();
-        _trianglesInFrame += _indexCount / 3;
         _vertexCount = 0;
         _indexCount = 0;
         SeeThrough = false;
+    }
+
+    /// <summary>Starts filling a retained batch afresh: what it held is dropped.</summary>
+    public void BeginRetained()
+    {
+        _chunkInFrame = 0;
+        _retainedIndices.Clear();
+        Begin(null);
+    }
+
+    /// <summary>Draws everything a retained batch holds, with <paramref name="beforeDraw"/> setting the GPU state.</summary>
+    public void Redraw(Action beforeDraw)
+    {
+        if (_retainedIndices.Count == 0) return;
+        beforeDraw();
+        for (int k = 0; k < _retainedIndices.Count; k++)
+        {
+            Rlgl.EnableVertexArray(_chunks[k].Vao);
+            Rlgl.DrawVertexArrayElements(0, _retainedIndices[k], null);
+            _trianglesInFrame += _retainedIndices[k] / 3;
+        }
+        Rlgl.DisableVertexArray();
     }
 
     Chunk ChunkForDraw()

@@ -15,8 +15,17 @@
 // then shows as OpenGL's back face, so normal drawing culls front faces; outline hulls, which show their
 // inside, are added to the batch with their triangles turned round and share that cull mode.
 //
+// Meshes that stand still (the arena, its scenery, a weapon lying on the floor) are kept on the GPU: a mesh
+// whose transform, material and look have not changed for StillAfterFrames frames joins the still set, placed
+// once into two retained batches (flat and lit) and drawn from there every frame; when one of them changes,
+// goes or a new one settles, the set is placed again. Only opaque meshes join (their order does not matter
+// under the depth test). Outline hulls are drawn after the meshes they surround: the depth test then turns
+// away the hull's pixels behind its mesh before they are shaded.
+//
 // Nothing here allocates per frame: the registry's lists are walked by index, meshes are made once.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kelm.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -206,8 +215,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly MeshData _particleBall;
     static readonly int[] DiscSlices = [8, 12, 16, 20, 24, 28];
     const int ParticleLevels = 4; // sparks use sphere levels up to 12 slices
-    readonly SceneBatch _batch, _flat, _soft;
-    readonly Action _applyOpaqueState, _applyFlatOpaqueState, _applySoftState;
+    readonly SceneBatch _batch, _flat, _soft, _hulls, _stillFlat, _stillLit;
+    readonly Action _applyOpaqueState, _applyFlatOpaqueState, _applySoftState, _applyHullState, _applyStillFlatState, _applyStillLitState;
     readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos, _locEmission, _locSpecular, _locUnlit, _locOutline;
     readonly int _bLocViewProj, _bLocLightDir, _bLocLightColor, _bLocSky, _bLocGround, _bLocViewPos;
     readonly int _fLocViewProj, _fLocLightDir, _fLocLightColor, _fLocSky, _fLocGround;
@@ -228,7 +237,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int MeshesDrawn { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
-    public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles;
+    public int Triangles => _batch.Triangles + _flat.Triangles + _soft.Triangles + _hulls.Triangles + _stillFlat.Triangles + _stillLit.Triangles;
+
+    /// <summary>What a mesh looked like when last drawn, to tell whether it stands still.</summary>
+    struct Still
+    {
+        public int Version, Frames, Level, SeenFrame;
+        public Kelm.Engine.Material? Material;
+        public Kelm.Engine.Color Colour, Emission, OutlineColour;
+        public float Specular, OutlineWidth;
+        public bool Unlit, Outlined, Member;
+        public PrimitiveMesh Mesh;
+    }
+
+    /// <summary>Frames a mesh must look the same before it is kept on the GPU.</summary>
+    const int StillAfterFrames = 30;
+    readonly Dictionary<MeshRenderer, Still> _still = new(ReferenceEqualityComparer.Instance);
+    int _frame, _stillMembers, _stillSeen, _stillDrawn;
+    bool _stillDirty;
+
+    /// <summary>Meshes drawn from the still set in the last frame (in <see cref="MeshesDrawn"/> too).</summary>
+    public int StillMeshes { get; private set; }
 
     public SceneRenderer()
     {
@@ -283,9 +312,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _batch = new SceneBatch(_batchShader);
         _flat = new SceneBatch(_flatShader);
         _soft = new SceneBatch(_softShader);
+        _hulls = new SceneBatch(_flatShader);
+        _stillFlat = new SceneBatch(_flatShader, retained: true);
+        _stillLit = new SceneBatch(_batchShader, retained: true);
         _applyOpaqueState = ApplyOpaqueState;
         _applyFlatOpaqueState = ApplyFlatOpaqueState;
         _applySoftState = ApplySoftState;
+        _applyHullState = ApplyHullState;
+        _applyStillFlatState = ApplyStillFlatState;
+        _applyStillLitState = ApplyStillLitState;
     }
 
     /// <summary>Draws the scene of <paramref name="world"/> into the current target of <paramref name="width"/> x
@@ -293,9 +328,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         MeshesDrawn = 0;
+        StillMeshes = 0;
+        _frame++;
         _batch.BeginFrame();
         _flat.BeginFrame();
         _soft.BeginFrame();
+        _hulls.BeginFrame();
+        _stillFlat.BeginFrame();
+        _stillLit.BeginFrame();
         var reg = world.Rendering;
         reg.GetActiveCameras(_cameras);
         if (_cameras.Count == 0)
@@ -308,7 +348,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_cameras[0].ClearFlags != CameraClearMode.SolidColor) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         float aspect = height > 0 ? (float)width / height : 1f;
         SetLight(reg.ActiveLight);
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], aspect, height, first: i == 0);
     }
 
     void SetLight(Kelm.Engine.Light? light)
@@ -355,9 +395,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         ApplyBatchState();
     }
 
-    void ApplyFlatOpaqueState()
+    void ApplyFlatOpaqueState() => ApplyFlatState(_flat.SeeThrough);
+
+    void ApplyHullState() => ApplyFlatState(_hulls.SeeThrough);
+
+    /// <summary>The still set holds opaque meshes only.</summary>
+    void ApplyStillFlatState() => ApplyFlatState(false);
+
+    void ApplyStillLitState()
     {
-        if (_flat.SeeThrough) Rlgl.EnableColorBlend();
+        Rlgl.DisableColorBlend();
+        ApplyBatchState();
+    }
+
+    void ApplyFlatState(bool blend)
+    {
+        if (blend) Rlgl.EnableColorBlend();
         else Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_flatShader.Id);
         Rlgl.SetUniformMatrix(_fLocViewProj, Matrix4x4.Transpose(_viewProj));
@@ -376,7 +429,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect, int height)
+    /// <param name="first">The frame's first camera: it tells which meshes stand still (the others draw the same set).</param>
+    void DrawCamera(World world, Kelm.Engine.Camera cam, float aspect, int height, bool first)
     {
         switch (cam.ClearFlags)
         {
@@ -405,52 +459,55 @@ public sealed unsafe class SceneRenderer : IDisposable
         var reg = world.Rendering;
 
         // Opaque meshes, each outlined one with its outline hull. Depth sorts them out, so the flat and the lit
-        // ones go in two streams.
+        // ones go in two streams, and the hulls in a third drawn after them.
         _flat.Begin(_applyFlatOpaqueState);
         _batch.Begin(_applyOpaqueState);
+        _hulls.Begin(_applyHullState);
+        if (first) _stillSeen = 0;
         for (int i = 0; i < reg.MeshCount; i++)
         {
             var r = reg.GetMesh(i);
-            if (!r.IsVisible) continue;
+            ref var still = ref first
+                ? ref CollectionsMarshal.GetValueRefOrAddDefault(_still, r, out _)
+                : ref CollectionsMarshal.GetValueRefOrNullRef(_still, r);
+            if (!r.IsVisible)
+            {
+                if (first) Forget(ref still);
+                continue;
+            }
             var m = r.Material;
             var world4 = r.Transform.LocalToWorldMatrix;
             var he = PrimitiveMeshes.HalfExtents(r.Mesh);
-            float sx = new Vector3(world4.M11, world4.M12, world4.M13).Length();
-            float sy = new Vector3(world4.M21, world4.M22, world4.M23).Length();
-            float sz = new Vector3(world4.M31, world4.M32, world4.M33).Length();
+            var scale = new Vector3(
+                new Vector3(world4.M11, world4.M12, world4.M13).Length(),
+                new Vector3(world4.M21, world4.M22, world4.M23).Length(),
+                new Vector3(world4.M31, world4.M32, world4.M33).Length());
             bool outlined = m is not null && (r.Outline || m.Outline) && m.OutlineWidth > 0;
             var centre = world4.Translation;
-            float bound = (he * new Vector3(sx, sy, sz)).Length() + (outlined ? m!.OutlineWidth : 0f);
-            if (!InView(centre, bound)) continue;
 
-            int kind = (int)r.Mesh;
-            var detail = _detail[kind];
-            var mesh = detail[detail.Length - 1];
+            var detail = _detail[(int)r.Mesh];
+            int level = detail.Length - 1;
             if (PrimitiveMeshes.IsRound(r.Mesh))
             {
-                float radius = 0.5f * (r.Mesh == PrimitiveMesh.Sphere ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+                float radius = 0.5f * (r.Mesh == PrimitiveMesh.Sphere ? MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) : MathF.Max(scale.X, scale.Z));
                 float w = centre.X * _viewProj.M14 + centre.Y * _viewProj.M24 + centre.Z * _viewProj.M34 + _viewProj.M44;
-                if (w > radius) mesh = detail[PrimitiveMeshes.DetailFor(radius * pixelsPerUnit / w)];
+                if (w > radius) level = PrimitiveMeshes.DetailFor(radius * pixelsPerUnit / w);
             }
+            if (first) Watch(ref still, r, outlined, level, detail[level]);
+            if (!Unsafe.IsNullRef(ref still) && still.Member) continue;
 
-            if (outlined)
-            {
-                var grow = new Vector3(Grow(sx * he.X, m!.OutlineWidth), Grow(sy * he.Y, m.OutlineWidth), Grow(sz * he.Z, m.OutlineWidth));
-                _flat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
-                MeshesDrawn++;
-            }
-            if (!Matrix4x4.Invert(world4, out var inverse)) continue; // squashed flat: nothing to see
-            var normals = Matrix4x4.Transpose(inverse);
-            if (m is null) _batch.Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(Kelm.Engine.Color.White)), new Vector4(0, 0, 0, 0.15f), 0f, turned: false);
-            else
-            {
-                bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
-                (flat ? _flat : _batch).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
-            }
-            MeshesDrawn++;
+            float bound = (he * scale).Length() + (outlined ? m!.OutlineWidth : 0f);
+            if (!InView(centre, bound)) continue;
+            AddOpaque(r, world4, detail[level], he * scale, outlined, _flat, _batch, _hulls);
         }
+        if (first && (_stillDirty || _stillSeen != _stillMembers)) PlaceStill(reg);
+        _stillFlat.Redraw(_applyStillFlatState);
+        _stillLit.Redraw(_applyStillLitState);
+        MeshesDrawn += _stillDrawn;
+        StillMeshes += _stillDrawn;
         _flat.Flush();
         _batch.Flush();
+        _hulls.Flush();
         Rlgl.EnableColorBlend();
 
         // See-through things after the opaque ones, without writing depth, blended "over" in alpha too, so the
@@ -499,6 +556,137 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Cull(CullBack); // raylib's own default, for the 2D that follows
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Adds a mesh of world-space half extents <paramref name="half"/> to the opaque streams given, its
+    /// outline hull (if any) to <paramref name="hulls"/>.</summary>
+    void AddOpaque(MeshRenderer r, in Matrix4x4 world4, MeshData mesh, Vector3 half, bool outlined, SceneBatch flatStream, SceneBatch litStream, SceneBatch? hulls)
+    {
+        var m = r.Material;
+        if (outlined && hulls is not null)
+        {
+            var grow = new Vector3(Grow(half.X, m!.OutlineWidth), Grow(half.Y, m.OutlineWidth), Grow(half.Z, m.OutlineWidth));
+            hulls.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
+            MeshesDrawn++;
+        }
+        if (!Matrix4x4.Invert(world4, out var inverse)) return; // squashed flat: nothing to see
+        var normals = Matrix4x4.Transpose(inverse);
+        if (m is null) litStream.Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(Kelm.Engine.Color.White)), new Vector4(0, 0, 0, 0.15f), 0f, turned: false);
+        else
+        {
+            bool flat = m.Unlit || (m.Specular <= 0f && r.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane);
+            (flat ? flatStream : litStream).Add(mesh, world4, normals, Vector3.One, SceneBatch.Pack(ToRl(m.Color)), new Vector4(Rgb(m.Emission), m.Specular), m.Unlit ? 1f : 0f, turned: false);
+        }
+        MeshesDrawn++;
+    }
+
+    /// <summary>Compares a visible mesh with how it looked last frame: one that changed leaves the still set, one
+    /// that stayed the same long enough (and is opaque) joins it. A round member the camera now wants finer than
+    /// it was placed at is placed again at that level.</summary>
+    void Watch(ref Still s, MeshRenderer r, bool outlined, int level, MeshData mesh)
+    {
+        var m = r.Material;
+        int version = r.Transform.Version;
+        bool same = s.SeenFrame == _frame - 1 && s.Version == version && ReferenceEquals(s.Material, m) && s.Mesh == r.Mesh
+            && s.Outlined == outlined
+            && (m is null || (s.Colour.Equals(m.Color) && s.Emission.Equals(m.Emission) && s.Specular == m.Specular
+                && s.Unlit == m.Unlit && s.OutlineColour.Equals(m.OutlineColor) && s.OutlineWidth == m.OutlineWidth));
+        s.SeenFrame = _frame;
+        if (!same)
+        {
+            s.Version = version;
+            s.Material = m;
+            s.Mesh = r.Mesh;
+            s.Outlined = outlined;
+            if (m is not null)
+            {
+                s.Colour = m.Color;
+                s.Emission = m.Emission;
+                s.Specular = m.Specular;
+                s.Unlit = m.Unlit;
+                s.OutlineColour = m.OutlineColor;
+                s.OutlineWidth = m.OutlineWidth;
+            }
+            s.Frames = 0;
+            if (s.Member)
+            {
+                s.Member = false;
+                _stillDirty = true;
+            }
+            return;
+        }
+        if (s.Member)
+        {
+            _stillSeen++;
+            if (level > s.Level)
+            {
+                s.Level = level;
+                _stillDirty = true;
+            }
+            return;
+        }
+        if (++s.Frames < StillAfterFrames) return;
+        bool opaque = mesh.Alpha is null && (m is null || (m.Color.A >= 1f && (!outlined || m.OutlineColor.A >= 1f)));
+        if (!opaque) return;
+        s.Member = true;
+        s.Level = level;
+        _stillSeen++;
+        _stillDirty = true;
+    }
+
+    void Forget(ref Still s)
+    {
+        s.SeenFrame = _frame;
+        s.Frames = 0;
+        s.Version = -1;
+        if (!s.Member) return;
+        s.Member = false;
+        _stillDirty = true;
+    }
+
+    /// <summary>Places the still set into its retained batches: meshes first, then their hulls. Renderers that were
+    /// not seen this frame (gone from the scene) are forgotten.</summary>
+    void PlaceStill(RenderRegistry reg)
+    {
+        _stillDirty = false;
+        _stillFlat.BeginRetained();
+        _stillLit.BeginRetained();
+        int members = 0, drawn = MeshesDrawn;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < reg.MeshCount; i++)
+            {
+                var r = reg.GetMesh(i);
+                ref var s = ref CollectionsMarshal.GetValueRefOrNullRef(_still, r);
+                if (Unsafe.IsNullRef(ref s) || !s.Member) continue;
+                var m = r.Material;
+                bool outlined = s.Outlined;
+                if (pass == 1 && !outlined) continue;
+                var world4 = r.Transform.LocalToWorldMatrix;
+                var half = PrimitiveMeshes.HalfExtents(r.Mesh) * new Vector3(
+                    new Vector3(world4.M11, world4.M12, world4.M13).Length(),
+                    new Vector3(world4.M21, world4.M22, world4.M23).Length(),
+                    new Vector3(world4.M31, world4.M32, world4.M33).Length());
+                var mesh = _detail[(int)r.Mesh][s.Level];
+                if (pass == 0)
+                {
+                    members++;
+                    AddOpaque(r, world4, mesh, half, false, _stillFlat, _stillLit, null);
+                }
+                else
+                {
+                    var grow = new Vector3(Grow(half.X, m!.OutlineWidth), Grow(half.Y, m.OutlineWidth), Grow(half.Z, m.OutlineWidth));
+                    _stillFlat.Add(mesh, world4, world4, grow, SceneBatch.Pack(ToRl(m.OutlineColor)), Vector4.Zero, 1f, turned: true);
+                    MeshesDrawn++;
+                }
+            }
+        _stillFlat.Flush();
+        _stillLit.Flush();
+        _stillDrawn = MeshesDrawn - drawn;
+        MeshesDrawn = drawn;
+        _stillMembers = members;
+        if (_still.Count > 2 * reg.MeshCount + 64)
+            foreach (var (r, s) in _still)
+                if (s.SeenFrame != _frame) _still.Remove(r);
     }
 
     /// <summary>The six planes of the view of <paramref name="vp"/> (row vectors, GL clip space), normalised, facing in.</summary>
@@ -626,6 +814,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _batch.Dispose();
         _flat.Dispose();
         _soft.Dispose();
+        _hulls.Dispose();
+        _stillFlat.Dispose();
+        _stillLit.Dispose();
         Raylib.UnloadShader(_batchShader);
         Raylib.UnloadShader(_flatShader);
         Raylib.UnloadShader(_softShader);

@@ -12,7 +12,8 @@
 //   4 pull: dynamic bodies write their pose into their transforms, parents before children;
 //   5 trigger enter/stay/exit, in a fixed order.
 // Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
-// Partial files: PhysicsScene.Sync.cs (components to bodies), PhysicsScene.Triggers.cs, PhysicsScene.Queries.cs.
+// Partial files: PhysicsScene.Sync.cs (registration, bringing Jitter up to date), .Bodies.cs, .Shapes.cs, .Joints.cs,
+// .Poses.cs (push and pull), .Triggers.cs, .Queries.cs, .Warmup.cs, .Checksum.cs.
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -181,36 +182,30 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         if (_disposed) return;
         LastStep = dt;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var probe = _world.Probe;
+        var timer = _world.Sections;
         Sync(dt);
-        probe?.Mark(FrameSection.PhysicsSync, null, null);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timer.End(FrameSection.PhysicsSync);
         Push(dt);
         _current.Clear();
-        probe?.Mark(FrameSection.PhysicsPush, null, null);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timer.End(FrameSection.PhysicsPush);
         _jw.Step(dt, false);
         StepCount++;
-        probe?.Mark(FrameSection.PhysicsStep, null, null);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timer.End(FrameSection.PhysicsStep);
         Pull();
-        probe?.Mark(FrameSection.PhysicsPull, null, null);
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timer.End(FrameSection.PhysicsPull);
         DispatchTriggers();
-        probe?.Mark(FrameSection.PhysicsTriggers, null, null);
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        _phaseMs[0] = (t1 - t0) * k;
-        _phaseMs[1] = (t2 - t1) * k;
-        _phaseMs[2] = (t3 - t2) * k;
-        _phaseMs[3] = (t4 - t3) * k;
-        _phaseMs[4] = (t5 - t4) * k;
+        timer.End(FrameSection.PhysicsTriggers);
+        _phaseMs[0] = timer[FrameSection.PhysicsSync];
+        _phaseMs[1] = timer[FrameSection.PhysicsPush];
+        _phaseMs[2] = timer[FrameSection.PhysicsStep];
+        _phaseMs[3] = timer[FrameSection.PhysicsPull];
+        _phaseMs[4] = timer[FrameSection.PhysicsTriggers];
     }
 
     readonly double[] _phaseMs = new double[5];
 
-    /// <summary>Milliseconds of the last step's phases: sync, push, Jitter step, pull, trigger dispatch.</summary>
+    /// <summary>Milliseconds of the phases of the last frame's steps (summed when it took several): sync, push,
+    /// Jitter step, pull, trigger dispatch.</summary>
     public ReadOnlySpan<double> PhaseMilliseconds => _phaseMs;
 
     // ---- broad-phase filter: layers, ignored pairs, triggers ---------------------------------------

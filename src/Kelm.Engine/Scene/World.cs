@@ -8,7 +8,6 @@
 // with DeltaTime 0 and can read unscaled time.
 //
 // The engine's modules (physics, animation, tweens, UI) add their slot in their own partial file.
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Kelm.Engine;
@@ -257,6 +256,21 @@ public sealed partial class World : IDisposable
 
     public const string CloneSuffix = "(Clone)";
 
+    /// <summary>Copies <paramref name="original"/> ahead, outside the world: nothing of the copy wakes, registers or
+    /// counts until <see cref="Instantiate(PreparedCopy, Transform?)"/> puts it in, exactly as instantiating would
+    /// have then (the copying, the dearer part of a large template, is done). For templates nothing changes meanwhile.</summary>
+    public PreparedCopy Prepare(SceneObject original) => new(ObjectCloner.Clone(original, this), original);
+
+    /// <summary>Puts a copy made ahead in the world under <paramref name="parent"/>, as <see cref="Instantiate(SceneObject, Transform?)"/>
+    /// would put a new copy of its template. A prepared copy goes in once.</summary>
+    public SceneObject Instantiate(PreparedCopy prepared, Transform? parent = null)
+    {
+        var copy = prepared.Take();
+        copy.Name = prepared.Original.Name + CloneSuffix;
+        Attach(copy, parent, null);
+        return copy;
+    }
+
     void Attach(SceneObject copy, Transform? parent, (Vector3 pos, Quaternion rot)? pose)
     {
         // The copy's tree was built outside every world: register it, then place it, then wake it.
@@ -398,58 +412,55 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(realDelta);
         InFrame = true;
 
-        long t0 = Stopwatch.GetTimestamp();
+        var timer = Sections;
+        timer.BeginFrame();
         Input.Snapshot(Time.UnscaledDeltaTime);                             // 1
-        _probe?.Mark(FrameSection.Input, null, null);
+        timer.End(FrameSection.Input);
         ProcessUI();
         Input.Play.Finish(Input, _ui?.PointerDownOverUI ?? false, Time.FrameDelta);
-        _probe?.Mark(FrameSection.UI, null, null);
+        timer.End(FrameSection.UI);
         Dispatcher.Drain(this);                                             // 2
-        _probe?.Mark(FrameSection.Dispatcher, null, null);
-        long t1 = Stopwatch.GetTimestamp();
+        timer.End(FrameSection.Dispatcher);
         LastFramePhysicsSteps = 0;
-        if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3
+        if (Time.DeltaTime > 0) StepPhysicsFixed(Time.DeltaTime);           // 3 (each step ends its own sections)
         PastPhysics = true;
-        long t2 = Stopwatch.GetTimestamp();
         RunStarts();                                                        // 4
-        _probe?.Mark(FrameSection.Starts, null, null);
+        timer.End(FrameSection.Starts);
         RunUpdates(_updaters, late: false);
-        _probe?.Mark(FrameSection.Update, null, null);
-        long t3 = Stopwatch.GetTimestamp();
+        timer.End(FrameSection.Update);
         if (Time.DeltaTime > 0) Timers.Run(Time.GameTimeAsDouble);                  // 5
-        _probe?.Mark(FrameSection.TimedCalls, null, null);
-        long t4 = Stopwatch.GetTimestamp();
+        timer.End(FrameSection.TimedCalls);
         RunAnimation();                                                     // 6
-        _probe?.Mark(FrameSection.Animation, null, null);
-        long t5 = Stopwatch.GetTimestamp();
+        timer.End(FrameSection.Animation);
         RunTweens();                                                        // 7
-        _probe?.Mark(FrameSection.Tweens, null, null);
+        timer.End(FrameSection.Tweens);
         RunUpdates(_lateUpdaters, late: true);                              // 8
-        _probe?.Mark(FrameSection.LateUpdate, null, null);
-        long t6 = Stopwatch.GetTimestamp();
+        timer.End(FrameSection.LateUpdate);
         RunDestroys();                                                      // 9
         if (_listsDirty) CompactLists();
-        _probe?.Mark(FrameSection.Destroys, null, null);
+        timer.End(FrameSection.Destroys);
         for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
         _store?.Commit();
         PastPhysics = false;
         InFrame = false;
-        _probe?.Mark(FrameSection.EndOfFrame, null, null);
-        long t7 = Stopwatch.GetTimestamp();
-        double k = 1000.0 / Stopwatch.Frequency;
-        _sectionMs[0] = (t1 - t0) * k;
-        _sectionMs[1] = (t2 - t1) * k;
-        _sectionMs[2] = (t3 - t2) * k;
-        _sectionMs[3] = (t4 - t3) * k;
-        _sectionMs[4] = (t5 - t4) * k;
-        _sectionMs[5] = (t6 - t5) * k;
-        _sectionMs[6] = (t7 - t6) * k;
+        timer.End(FrameSection.EndOfFrame);
+        _sectionMs[0] = timer.Sum(FrameSection.Input, FrameSection.Dispatcher);
+        _sectionMs[1] = timer.Sum(FrameSection.PhysicsSync, FrameSection.PhysicsTriggers);
+        _sectionMs[2] = timer.Sum(FrameSection.Starts, FrameSection.Update);
+        _sectionMs[3] = timer[FrameSection.TimedCalls];
+        _sectionMs[4] = timer[FrameSection.Animation];
+        _sectionMs[5] = timer.Sum(FrameSection.Tweens, FrameSection.LateUpdate);
+        _sectionMs[6] = timer.Sum(FrameSection.Destroys, FrameSection.EndOfFrame);
     }
 
     readonly double[] _sectionMs = new double[7];
 
+    /// <summary>The last frame's time per section (<see cref="FrameSection"/>), marked as the frame ran.</summary>
+    public SectionTimer Sections => _sections ??= new SectionTimer(this);
+    SectionTimer? _sections;
+
     /// <summary>Milliseconds of the last frame's sections: input and UI, physics, starts and updates, timed calls,
-    /// animation, tweens and late updates, destroys and end of frame.</summary>
+    /// animation, tweens and late updates, destroys and end of frame (sums of <see cref="Sections"/>).</summary>
     public ReadOnlySpan<double> FrameSectionMilliseconds => _sectionMs;
 
     /// <summary>Game seconds waiting for the next fixed physics step (less than one step). A recording keeps it, so a

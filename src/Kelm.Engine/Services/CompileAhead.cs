@@ -52,10 +52,28 @@ public static class CompileAhead
                     if (!m.IsAbstract && !m.ContainsGenericParameters && Prepare(m.MethodHandle)) prepared++;
                 foreach (var c in type.GetConstructors(All))
                     if (!c.IsStatic && Prepare(c.MethodHandle)) prepared++;
+                if (!type.IsAbstract && type.IsSubclassOf(typeof(Behaviour))) BindTimedCalls(type);
             }
         }
         Prepared = prepared;
         s_done = true;
+    }
+
+    /// <summary>Binds the methods a timed call (<c>Invoke(name, delay)</c>) could name on a behaviour type: the
+    /// first binding in a process warms the runtime's reflection and took 4-7 ms of a match's first frame.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Binds only the methods the build kept.")]
+    static void BindTimedCalls(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(Declared))
+        {
+            if (m.IsSpecialName || m.ContainsGenericParameters || m.ReturnType != typeof(void) || m.GetParameters().Length != 0) continue;
+            try { TimedCalls.Resolve(type, m.Name); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException or AmbiguousMatchException)
+            {
+                // left to its first call
+            }
+        }
     }
 
     static bool Prepare(RuntimeMethodHandle handle)

@@ -45,6 +45,14 @@ public sealed class MatchAutoPlay : Behaviour
 
     protected override void Start() => _wait = FirstDelay;
 
+    void StartPosted()
+    {
+        _starting = false;
+        if (!SingleMono<SceneManager>.Exists) return;
+        var director = SingleMono<SceneManager>.Instance;
+        if (!director.Play) StartMatch(director);
+    }
+
     protected override void Update()
     {
         float dt = World.Time.UnscaledDeltaTime;
@@ -61,11 +69,8 @@ public sealed class MatchAutoPlay : Behaviour
             if (_wait > 0) return;
             // Matches start before a frame's physics step, as the menu's button starts them.
             _starting = true;
-            _startMatch ??= () =>
-            {
-                _starting = false;
-                if (!director.Play) StartMatch(director);
-            };
+            // A method group, not a lambda over `director`: a captured local would cost an object every frame.
+            _startMatch ??= StartPosted;
             World.Dispatcher.Post(_startMatch);
             return;
         }

@@ -81,6 +81,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Copies of each weapon ready at a match start: a drop draws up to three, any of them alike.</summary>
     const int WeaponCopies = 3;
 
+    /// <summary>The next match's computer fighters (bodies and models), copied ahead between matches.</summary>
+    public FighterCopies Fighters { get; } = new();
+
     // Match events for hosts that report a match as it goes (the headless runner's log, the demo mode).
     public event Action<SceneObject>? FighterEliminated;
     public event Action<IkRagdoll>? FighterKnockedDown;
@@ -91,6 +94,19 @@ public sealed class SceneManager : SingleMono<SceneManager>
     static KelmMainManager Main => Single<KelmMainManager>.Instance;
 
     // ---- set-up ----------------------------------------------------------------------------------
+
+    /// <summary>Between matches, copies one computer fighter's body or model a frame for a match on the chosen arena.</summary>
+    protected override void Update()
+    {
+        if (Play || LevelS.Length == 0) return;
+        var level = LevelS[ClampLevel(GameState.CurrentLevel)];
+        var body = level.AiS?.game;
+        var model = Main.resourcesInfoData.models;
+        if (body is null || model is null) return;
+        int fighters = (level.Panet?.Transform.Find("Scaler")?.ChildCount ?? 0) - 1;
+        if (fighters < 1) return;
+        if (!Fighters.Fill(World, body, fighters)) Fighters.Fill(World, model, fighters);
+    }
 
     public void Init()
     {
@@ -255,9 +271,9 @@ public sealed class SceneManager : SingleMono<SceneManager>
         var names = new List<string>(n);
         for (int i = 0; i < n; i++)
         {
-            var root = World.Instantiate(body, ItemParent!.Transform);
+            var root = Fighters.Instantiate(World, body, ItemParent!.Transform);
             root.SetActive(true);
-            var mc = World.Instantiate(model, root.Transform);
+            var mc = Fighters.Instantiate(World, model, root.Transform);
             mc.Transform.LocalPosition = Vector3.Zero;
             mc.Transform.LocalRotation = Quaternion.Identity;
             var animator = mc.GetComponentInChildren<Animator>(true);

@@ -1,6 +1,9 @@
 // BootScreenUI: the first screen of a run. A loading bar fills at constant speed over BootScreenLoadTiem
 // seconds while the mediation SDK starts; then the open-app advert is requested (not on the very first
 // launch), the curtain covers the screen, the music starts and the main menu opens beneath the curtain.
+// While the bar fills, the screens the menu makes shut (the shop, the arena picker, the revive offer) are made one
+// a frame, so the menu's first frame makes only the menu: the shop alone took 8 ms. The bar's speed is game time
+// and does not change.
 using System.Numerics;
 using Kelm.Engine;
 
@@ -16,6 +19,11 @@ public sealed class BootScreenUI : UIBase
     public Text? LoadingText;
 
     const string Owner = "BootScreenUI";
+
+    /// <summary>The menu's shut screens, made while the bar fills; the menu finds them made.</summary>
+    static readonly string[] MadeAhead = ["SkinUI", "ModelShowUI", "ContinueUI"];
+    int _madeAhead = MadeAhead.Length; // none until the bar runs
+    float _makeFrom;
 
     public override void Init()
     {
@@ -40,6 +48,8 @@ public sealed class BootScreenUI : UIBase
     public override void Open()
     {
         float time = Single<KelmMainManager>.Instance.GameInfoData.BootScreenLoadTiem;
+        _madeAhead = 0;
+        _makeFrom = World.Time.GameTime + time / 3f;
         if (LoadingProgress is not null) LoadingProgress.SizeDelta = new Vector2(0, 100);
         InitAds();
         LoadingArrow?.DOAnchorPosX(LoadingLenght, time).SetEase(Ease.Linear);
@@ -47,6 +57,12 @@ public sealed class BootScreenUI : UIBase
             LoadingProgress.DOSizeDelta(new Vector2(LoadingLenght, 100), time).SetEase(Ease.Linear).OnComplete(OnLoaded);
         else OnLoaded();
         SceneObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (_madeAhead >= MadeAhead.Length || World.Time.GameTime < _makeFrom) return;
+        ScreenParts.Canvas.FindUI(MadeAhead[_madeAhead++], UILayer.Middle);
     }
 
     void OnLoaded()

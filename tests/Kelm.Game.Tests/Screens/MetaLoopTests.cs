@@ -21,6 +21,12 @@ public class BootAndMenuTests
         Assert.Equal(boot.LoadingLenght / 2, boot.LoadingArrow!.AnchoredPosition.X, 1f);
         Assert.Equal(100, boot.LoadingProgress.SizeDelta.Y);
         Assert.Equal("Loading...", boot.LoadingText!.Value);
+        // The screens the menu makes shut are made while the bar fills, and none of them shows over it.
+        foreach (var ahead in new[] { "SkinUI", "ModelShowUI", "ContinueUI" })
+        {
+            Assert.NotNull(Screen(ahead));
+            Assert.False(IsShown(t, ahead), ahead);
+        }
         t.RunFor(1.7f); // 3.2 s: the bar is full, the curtain is coming down
         Assert.Null(Screen("MainUI"));
         Assert.Equal(secondLaunch ? 1 : 0, Count(t, "PlayAds:interstitial"));
