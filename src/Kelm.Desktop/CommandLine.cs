@@ -35,6 +35,12 @@ public sealed class CommandLine
     /// <summary>--replay FILE: play a recorded match (headless: as fast as possible, then exit 0, or 1 when it diverged).</summary>
     public string? Replay { get; set; }
     public bool Bot { get; set; }
+    /// <summary>--party N: a party of N people starts at once (with --bot, bots drive them).</summary>
+    public int? Party { get; set; }
+    public int PartyComputers { get; set; }
+    public int? PartyStill { get; set; }
+    /// <summary>--party-bots LIST: the people (numbers from 1) a bot drives in the window's party.</summary>
+    public IReadOnlyList<int> PartyBots { get; set; } = [];
     public bool Offline { get; set; }
     public bool NoVsync { get; set; }
     public bool Sandbox { get; set; }
@@ -84,7 +90,14 @@ public sealed class CommandLine
           --match LEVEL          developer: play matches on LEVEL straight away
           --replay FILE          watch a recorded match again (the data folder's replays/ keeps the last 20); headless, it
                                  plays as fast as possible and exits 1 when the replay does not match its recording
-          --bot                  developer: a bot plays the player's fighter
+          --bot                  developer: a bot plays the player's fighter (with --party: every person's)
+          --party N              developer: a party of N people (2-4, on pads 0 to N-1) starts at once, with a rematch
+                                 after every end
+          --party-computers K    with --party: K computer fighters join (0-4)
+          --party-still FROM     developer: the people from number FROM on stand still (headless: the bots leave them;
+                                 in the window: their devices move nothing once the party starts)
+          --party-bots LIST      developer, in the window: a bot drives the lobby's people of LIST (numbers, as 1,3)
+                                 once the party starts, instead of their devices
           --offline              cloud services report themselves unavailable
           --no-vsync             developer: do not hold the frame rate (benchmarks)
           --store-probe          developer: write the frame number to the store each frame and print it once saved
@@ -173,6 +186,10 @@ public sealed class CommandLine
                 case "--match": c.MatchLevel = ParseInt(a, Next(), 0); break;
                 case "--replay": c.Replay = Next(); break;
                 case "--bot": c.Bot = true; break;
+                case "--party": c.Party = ParseInt(a, Next(), 2, 4); break;
+                case "--party-computers": c.PartyComputers = ParseInt(a, Next(), 0, 4); break;
+                case "--party-still": c.PartyStill = ParseInt(a, Next(), 1, 4); break;
+                case "--party-bots": c.PartyBots = ParsePeople(a, Next()); break;
                 case "--offline": c.Offline = true; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--store-probe": c.StoreProbe = true; break;
@@ -211,6 +228,21 @@ public sealed class CommandLine
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
             throw new ArgumentException($"{opt} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0", CultureInfo.InvariantCulture)}, not \"{v}\"");
         return f;
+    }
+
+    static int[] ParsePeople(string opt, string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var list = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++) list[i] = ParseInt(opt, parts[i], 1, 4);
+        return list;
+    }
+
+    static int ParseInt(string opt, string v, int min, int max)
+    {
+        int n = ParseInt(opt, v, min);
+        if (n > max) throw new ArgumentException($"{opt} wants a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{v}\"");
+        return n;
     }
 
     /// <summary>A comma-separated list of rising step numbers, each at least 1.</summary>

@@ -87,6 +87,32 @@ public static class HeadlessRunner
             if (cl.Bot) MatchBot.Attach(host.World);
             return;
         }
+        if (cl.Party is { } people)
+        {
+            int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;
+            int partyLevel = cl.MatchLevel ?? 0;
+            if (partyLevel >= levels)
+                throw new UsageException($"--match {partyLevel}: there is no such level (the levels are 0 to {levels - 1})");
+            var auto = PartyAutoPlay.Attach(host.World, people, cl.PartyComputers, partyLevel, cl.Bot);
+            if (cl.PartyStill is { } still && auto.SceneObject.GetComponent<PartyBot>() is { } bots)
+                for (int i = still - 1; i < bots.Pads.Length; i++) bots.Pads[i] = -1;
+            return;
+        }
+        if (cl.PartyBots.Count > 0 || cl.PartyStill is not null)
+        {
+            // The window's party lobby, with helpers: bots on some people's slots, others standing still.
+            var party = SingleMono<PartyMatch>.Instance;
+            var bots = PartyBot.Attach(host.World);
+            for (int i = 0; i < bots.Pads.Length; i++) bots.Pads[i] = -1;
+            foreach (int n in cl.PartyBots)
+            {
+                party.BotDriven[n - 1] = true;
+                bots.Pads[n - 1] = PartyBot.OnSlot;
+            }
+            if (cl.PartyStill is { } from)
+                for (int i = from - 1; i < PartySetup.MaxPeople; i++)
+                    if (!party.BotDriven[i]) party.StandStill[i] = true;
+        }
         if (cl.MatchLevel is { } level)
         {
             int levels = Single<KelmMainManager>.Exists ? KelmMainManager.Instance.LevelInfoData.LevelS.Length : 0;

@@ -365,6 +365,12 @@ def menu_icons():
         cx, cy = 56 + 27 * math.cos(a), 53 + 27 * math.sin(a)
         teeth.append(circ(cx, cy, 9, "#ffffff"))
     round_icon("UI/IconSettings", teeth + [circ(56, 53, 25, "#ffffff"), circ(56, 53, 10, BLUE_BOT)], GREY_TOP, GREY_BOT, GREY_RIM)
+    # Three figures side by side for the party (several people on one screen).
+    round_icon("UI/IconParty", [
+        circ(34, 40, 9, "#ffd54a", stroke=NAVY, strokeWidth=3), rr(24, 50, 20, 26, 9, "#ffd54a", stroke=NAVY, strokeWidth=3),
+        circ(78, 40, 9, "#7ee35a", stroke=NAVY, strokeWidth=3), rr(68, 50, 20, 26, 9, "#7ee35a", stroke=NAVY, strokeWidth=3),
+        circ(56, 34, 11, "#ff8a7a", stroke=NAVY, strokeWidth=3), rr(44, 46, 24, 32, 10, "#ff8a7a", stroke=NAVY, strokeWidth=3),
+    ], BLUE_TOP, BLUE_BOT, BLUE_RIM)
     sprite("UI/IconPause", 64, 64, [rr(14, 10, 13, 44, 4, "#ffffff"), rr(37, 10, 13, 44, 4, "#ffffff")])
     sprite("UI/IconExit", 64, 64, [
         rr(10, 10, 30, 44, 6, "#ffffff00", stroke="#ffffff", strokeWidth=6),
@@ -692,9 +698,158 @@ def main_menu():
             N("Icon", R((0, 0.5), pos=(62, 4), size=(56, 56)), [IMG("Sprites/UI/IconPlay", ray=False, aspect=True)]),
             label("Label", R((0.5, 0.5), pos=(28, 4), size=(190, 80)), "开始", "PLAY", 60, outline=3.5),
         ]),
+        # Several people on one screen, each on a keyboard half or a pad of their own.
+        N("Party", R((1, 1), pos=(-72, -226), size=(100, 100)), [IMG("Sprites/UI/IconParty"), BTN()], [
+            label("Label", R((0.5, 0), pivot=(0.5, 1), pos=(0, 0), size=(150, 40)), "派对", "Party", 28),
+        ]),
     ])
     # The layout's own language: the logo picks the title of the display language in code.
     write("UI/MainUI.prefab.json", t)
+
+
+# ---- party ------------------------------------------------------------------------------------------------
+def party_sprites():
+    # A person's card in the lobby: a dark plate with a light rim; its band (tinted with the person's colour).
+    sprite("UI/PartyCard", 96, 96, [
+        rr(4, 8, 88, 86, 22, "#00000055", soft=5),
+        rr(4, 4, 88, 86, 22, "#26305aF2", stroke="#ffffff50", strokeWidth=3),
+    ], border=[32, 32, 32, 32])
+    sprite("UI/PartyBand", 96, 48, [
+        rr(0, 0, 96, 48, 18, "#ffffff"),
+        rr(10, 6, 76, 10, 5, "#ffffff"),
+    ], border=[24, 20, 24, 20])
+    # A fighter's silhouette, white, tinted with the body colour.
+    sprite("UI/PartyFighter", 120, 180, [
+        ell(60, 172, 44, 8, "#00000040", soft=4),
+        rr(34, 96, 18, 76, 9, "#ffffff"), rr(68, 96, 18, 76, 9, "#ffffff"),
+        rr(26, 50, 68, 70, 26, "#ffffff"),
+        rr(8, 56, 18, 56, 9, "#ffffff"), rr(94, 56, 18, 56, 9, "#ffffff"),
+        circ(60, 30, 26, "#ffffff"),
+        ell(52, 26, 4, 5, "#26305a"), ell(68, 26, 4, 5, "#26305a"),
+        rr(36, 58, 48, 10, 5, "#ffffff80"),
+    ])
+    sprite("UI/PartySwatch", 64, 64, [circ(32, 34, 26, "#00000045", soft=3), circ(32, 32, 26, "#ffffff", stroke="#ffffffcc", strokeWidth=3)])
+    sprite("UI/PartyPipOff", 48, 48, [circ(24, 24, 16, "#ffffff30", stroke="#ffffff90", strokeWidth=3)])
+    sprite("UI/PartyFocus", 96, 64, [rr(3, 3, 90, 58, 22, "#ffffff18", stroke=ORANGE_TOP, strokeWidth=5)], border=[30, 28, 30, 28])
+    sprite("UI/PartyArrowL", 64, 64, [pl([[40, 14], [22, 32], [40, 50]], 8, "#ffffff")])
+    sprite("UI/PartyArrowR", 64, 64, [pl([[24, 14], [42, 32], [24, 50]], 8, "#ffffff")])
+
+
+def arrow_pair(name, y, cn, en):
+    """A lobby row: its label left, then < value > with clickable arrows; its focus frame behind."""
+    return N(name, R(pos=(0, y), size=(640, 66)), children=[
+        N("Focus", FULL, [IMG("Sprites/UI/PartyFocus", sliced=True, ray=False)], active=False),
+        label("Label", R((0, 0.5), pivot=(0, 0.5), pos=(22, 2), size=(290, 56)), cn, en, 34, align="MiddleLeft"),
+        N("Less", R((1, 0.5), pos=(-286, 0), size=(58, 58)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            N("Icon", R(size=(34, 34)), [IMG("Sprites/UI/PartyArrowL", ray=False, aspect=True)])]),
+        N("Value", R((1, 0.5), pos=(-166, 2), size=(180, 56)), [TXT("", 34)]),
+        N("More", R((1, 0.5), pos=(-46, 0), size=(58, 58)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            N("Icon", R(size=(34, 34)), [IMG("Sprites/UI/PartyArrowR", ray=False, aspect=True)])]),
+    ])
+
+
+def party_card(i, x, y):
+    w, h = 320, 284
+    return N(f"Card{i}", R(pos=(x, y), size=(w, h)), [IMG("Sprites/UI/PartyCard", sliced=True, ray=False)], [
+        N("Band", R((0.5, 1), pivot=(0.5, 1), pos=(0, -8), size=(w - 16, 52)), [IMG("Sprites/UI/PartyBand", sliced=True, ray=False, color="#5a6788")]),
+        N("Number", R((0, 1), pivot=(0, 1), pos=(22, -12), size=(90, 46)), [TXT(f"P{i + 1}", 38, outline=3)]),
+        N("Device", R((1, 1), pivot=(1, 1), pos=(-20, -14), size=(190, 42)), [TXT("", 26, align="MiddleRight", outline=2)]),
+        N("Figure", R(pos=(-62, -20), size=(112, 168)), [IMG("Sprites/UI/PartyFighter", ray=False, aspect=True)]),
+        N("Hat", R(pos=(78, -22), size=(58, 58)), [IMG(None, ray=False, aspect=True)]),
+        N("ColourFocus", R(pos=(78, 40), size=(160, 58)), [IMG("Sprites/UI/PartyFocus", sliced=True, ray=False)], active=False),
+        N("Colour", R(pos=(78, 40), size=(150, 46)), [TXT("", 28, outline=2)]),
+        N("HatFocus", R(pos=(78, -22), size=(160, 58)), [IMG("Sprites/UI/PartyFocus", sliced=True, ray=False)], active=False),
+        N("HatName", R(pos=(78, -22), size=(150, 46)), [TXT("", 26, outline=2)]),
+        N("Wins", R(pos=(78, -86), size=(150, 50)), children=[
+            N("Star", R((0, 0.5), pos=(26, 0), size=(40, 40)), [IMG("Sprites/UI/StarGold", ray=False, aspect=True)]),
+            N("Count", R((0, 0.5), pivot=(0, 0.5), pos=(52, 2), size=(96, 44)), [TXT("0", 30, align="MiddleLeft", outline=2)]),
+        ]),
+        N("Join", R(pos=(0, -26), size=(w - 30, 190)), children=[
+            label("Press", R(pos=(0, 44), size=(280, 50)), "按攻击键加入", "Press strike to join", 30),
+            N("Keys", R(pos=(0, -22), size=(280, 80)), [TXT("", 24, "#c9d2e6", outline=0)]),
+        ]),
+    ])
+
+
+def party_ui():
+    cards = [party_card(i, x, y) for i, (x, y) in enumerate([(-168, 300), (168, 300), (-168, 4), (168, 4)])]
+    tally = [N(f"T{i}", R(pos=(-231 + i * 66, 0), size=(62, 48)), children=[
+        N("Dot", R((0, 0.5), pos=(16, 0), size=(26, 26)), [IMG("Sprites/UI/PartySwatch", ray=False)]),
+        N("Count", R((0, 0.5), pivot=(0, 0.5), pos=(32, 2), size=(34, 40)), [TXT("0", 26, outline=2, best=False)]),
+    ]) for i in range(8)]
+    t = screen("PartyUI", [{"type": "PartyUI"}], [
+        N("Backdrop", FULL, [IMG("Sprites/UI/Mask", color="#101733e8")]),
+        N("Header", R((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(500, 140)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+            label("Title", R(pos=(0, 12), size=(320, 80)), "派对", "PARTY", 60, outline=3.5),
+        ]),
+        N("Back", R((0, 1), pos=(66, -76), size=(96, 96)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            N("Icon", R(size=(50, 50)), [IMG("Sprites/UI/IconBack", ray=False, aspect=True)])]),
+        label("Caption", R(pos=(0, 478), size=(660, 44)), "每位玩家按攻击键加入，两到四人", "Everyone presses strike to join: 2 to 4 players", 28, "#c9d2e6", 2),
+    ] + cards + [
+        N("Settings", R(pos=(0, -214), size=(660, 160)), [IMG("Sprites/UI/PartyCard", sliced=True, ray=False)], [
+            arrow_pair("Computers", 38, "电脑对手", "Computer fighters"),
+            arrow_pair("Arena", -38, "场地", "Arena"),
+        ]),
+        N("Tally", R(pos=(0, -334), size=(660, 64)), [IMG("Sprites/UI/DarkPill", sliced=True, ray=False)], [
+            label("Label", R((0, 0.5), pivot=(0, 0.5), pos=(20, 2), size=(110, 44)), "派对胜场", "Party wins", 24, "#c9d2e6", 0, align="MiddleLeft"),
+            N("Entries", R(pos=(60, 0), size=(540, 60)), children=tally),
+        ]),
+        N("Start", R(pos=(0, -430), size=(420, 104)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN()], [
+            N("Icon", R((0, 0.5), pos=(58, 4), size=(50, 50)), [IMG("Sprites/UI/IconPlay", ray=False, aspect=True)]),
+            label("Label", R(pos=(24, 4), size=(290, 80)), "开始", "START", 52, outline=3.5),
+        ]),
+        N("StartHint", R(pos=(0, -510), size=(640, 44)), [TXT("", 28, "#ffd54a", outline=2)]),
+    ])
+    write("UI/PartyUI.prefab.json", t)
+
+
+def party_score_ui():
+    rows = []
+    for i in range(8):
+        rows.append(N(f"Row{i}", R((0.5, 1), pivot=(0.5, 1), pos=(0, -96 - i * 64), size=(520, 58)), children=[
+            N("Swatch", R((0, 0.5), pos=(34, 0), size=(38, 38)), [IMG("Sprites/UI/PartySwatch", ray=False)]),
+            N("Name", R((0, 0.5), pivot=(0, 0.5), pos=(64, 2), size=(220, 50)), [TXT("", 34, align="MiddleLeft", outline=2.5)]),
+            N("Pips", R((1, 0.5), pivot=(1, 0.5), pos=(-14, 0), size=(180, 50)), children=[
+                N(f"Pip{k}", R((0, 0.5), pos=(30 + k * 60, 0), size=(46, 46)), [IMG("Sprites/UI/PartyPipOff", ray=False, aspect=True)])
+                for k in range(3)]),
+        ]))
+    t = screen("PartyScoreUI", [{"type": "PartyScoreUI"}], [
+        N("Backdrop", FULL, [IMG("Sprites/UI/Mask", color="#101733f4")]),
+        N("Glow", R(pos=(0, 300), size=(640, 640)), [IMG("Sprites/UI/Glow", ray=False)]),
+        N("Header", R((0.5, 1), pivot=(0.5, 1), pos=(0, -120), size=(520, 150)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+            N("Title", R(pos=(0, 12), size=(340, 80)), [TXT("", 56, outline=3.5)]),
+        ]),
+        N("Winner", R(pos=(0, 300), size=(660, 90)), [TXT("", 60, outline=4)]),
+        N("Panel", R(pivot=(0.5, 1), pos=(0, 220), size=(580, 640)), [IMG("Sprites/UI/PartyCard", sliced=True, ray=False)], [
+            label("Caption", R((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(520, 50)), "先赢三局者获胜", "First to 3 rounds wins", 30, "#c9d2e6", 0),
+            N("Next", R((0.5, 0), pivot=(0.5, 1), pos=(0, -34), size=(640, 50)), [TXT("", 30, "#ffd54a", outline=2)]),
+        ] + rows),
+    ])
+    write("UI/PartyScoreUI.prefab.json", t)
+
+
+def party_end_ui():
+    t = screen("PartyEndUI", [{"type": "PartyEndUI"}], [
+        N("Glow", R(pos=(0, 40), size=(720, 720)), [IMG("Sprites/UI/Glow", ray=False)]),
+        N("Ribbon", R((0.5, 1), pivot=(0.5, 1), pos=(0, -130), size=(580, 190)), [IMG("Sprites/UI/Ribbon", sliced=True, ray=False)], [
+            N("Title", R(pos=(0, 16), size=(400, 100)), [TXT("", 64, outline=3.5)]),
+        ]),
+        N("Stars", R((0.5, 1), pivot=(0.5, 1), pos=(0, -290), size=(300, 90)), children=[
+            N("S0", R(pos=(-96, -10), size=(72, 72)), [IMG("Sprites/UI/StarGold", ray=False)]),
+            N("S1", R(pos=(0, 8), size=(92, 92)), [IMG("Sprites/UI/StarGold", ray=False)]),
+            N("S2", R(pos=(96, -10), size=(72, 72)), [IMG("Sprites/UI/StarGold", ray=False)]),
+        ]),
+        N("Score", R((0.5, 0), pivot=(0.5, 0), pos=(0, 520), size=(640, 56)), [IMG("Sprites/UI/DarkPill", sliced=True, ray=False)], [
+            N("Text", R(pos=(0, 2), size=(600, 48)), [TXT("", 30, outline=0)]),
+        ]),
+        N("Rematch", R((0.5, 0), pos=(0, 420), size=(460, 116)), [IMG("Sprites/UI/ButtonGreen", sliced=True), BTN(NavDefault=True)], [
+            label("Label", R(pos=(0, 4), size=(400, 90)), "再来一局", "Rematch", 54, outline=3.5),
+        ]),
+        N("Menu", R((0.5, 0), pos=(0, 290), size=(380, 96)), [IMG("Sprites/UI/ButtonBlue", sliced=True), BTN()], [
+            label("Label", R(pos=(0, 4), size=(340, 76)), "返回菜单", "Back to menu", 40, outline=3),
+        ]),
+    ])
+    write("UI/PartyEndUI.prefab.json", t)
 
 
 def coin_row(name, rect, amount, size):
@@ -1205,6 +1360,10 @@ def main():
     guide_ui()
     hint_ui()
     rate_ui()
+    party_sprites()
+    party_ui()
+    party_score_ui()
+    party_end_ui()
     replay_sprites()
     export_ui()
     resources(hats, decos)

@@ -31,6 +31,19 @@ public enum PadButton
     South, East, West, North, DPadUp, DPadDown, DPadLeft, DPadRight, Start, Back, LeftShoulder, RightShoulder,
 }
 
+/// <summary>A device that can drive one player slot on its own: a half of the keyboard or one pad.</summary>
+public enum SlotDevice : byte
+{
+    None,
+    /// <summary>W, A, S, D to walk and Space to strike.</summary>
+    KeyboardLeft,
+    /// <summary>The arrow keys to walk and Enter to strike.</summary>
+    KeyboardRight,
+    Pad0, Pad1, Pad2, Pad3,
+    /// <summary>No device: the slot reads what a bot feeds it (<see cref="InputState.FeedBotSlot"/>).</summary>
+    Bot,
+}
+
 /// <summary>An editing key of a text field (fed with the system's key repeat).</summary>
 public enum TextEdit : byte { None, Backspace, Delete, Left, Right, Home, End }
 
@@ -91,8 +104,14 @@ public sealed class InputState
     readonly bool[] _padPrev = new bool[MaxPads * PadButtonCount];
     readonly Vector2[] _stickFed = new Vector2[MaxPads];
     readonly Vector2[] _stick = new Vector2[MaxPads];
+    readonly Vector2[] _stickPrev = new Vector2[MaxPads];
+    readonly Vector2[] _stickNow = new Vector2[MaxPads];
     readonly bool[] _padConnected = new bool[MaxPads];
     readonly PlayerSlot[] _slots = [new(), new(), new(), new()];
+    readonly SlotDevice[] _slotDevices = new SlotDevice[4];
+    readonly Vector2[] _botWalk = new Vector2[4];
+    readonly bool[] _botStrike = new bool[4], _botStrikeBefore = new bool[4];
+    bool _devicesBound;
     bool _held;
     bool _resumeSlots;
     NavMove _repeatMove;
@@ -124,6 +143,122 @@ public sealed class InputState
     public PlayerSlot Slot(int index) => _slots[index];
 
     public int SlotCount => _slots.Length;
+
+    /// <summary>Gives every slot a device of its own (several people on one screen): slot i reads only
+    /// <paramref name="devices"/>[i]; a slot without one reads empty. An empty span goes back to one slot that every
+    /// device drives.</summary>
+    public void BindSlots(ReadOnlySpan<SlotDevice> devices)
+    {
+        Array.Clear(_slotDevices);
+        ClearSlots();
+        _devicesBound = devices.Length > 0;
+        for (int i = 0; i < devices.Length && i < _slotDevices.Length; i++) _slotDevices[i] = devices[i];
+    }
+
+    /// <summary>Bot side: what a slot bound to <see cref="SlotDevice.Bot"/> reads from the next snapshot on: a walk
+    /// (screen axes, at most unit length) and whether the strike key is held.</summary>
+    public void FeedBotSlot(int slot, Vector2 walk, bool strikeHeld)
+    {
+        if ((uint)slot >= _botWalk.Length) return;
+        float len = walk.Length();
+        walk = len > 1f ? walk / len : walk;
+        _botWalk[slot] = new Vector2(MathF.Round(walk.X * WalkGrid) / WalkGrid, MathF.Round(walk.Y * WalkGrid) / WalkGrid);
+        _botStrike[slot] = strikeHeld;
+    }
+
+    /// <summary>The device slot <paramref name="index"/> is bound to (None while every device drives slot 0).</summary>
+    public SlotDevice SlotDeviceOf(int index) => _devicesBound ? _slotDevices[index] : SlotDevice.None;
+
+    /// <summary>The walking direction <paramref name="device"/> holds (screen axes, at most unit length).</summary>
+    public Vector2 DeviceWalk(SlotDevice device)
+    {
+        float x = 0, y = 0;
+        switch (device)
+        {
+            case SlotDevice.KeyboardLeft:
+                if (GetKey(Key.D)) x += 1;
+                if (GetKey(Key.A)) x -= 1;
+                if (GetKey(Key.W)) y += 1;
+                if (GetKey(Key.S)) y -= 1;
+                break;
+            case SlotDevice.KeyboardRight:
+                if (GetKey(Key.Right)) x += 1;
+                if (GetKey(Key.Left)) x -= 1;
+                if (GetKey(Key.Up)) y += 1;
+                if (GetKey(Key.Down)) y -= 1;
+                break;
+            case >= SlotDevice.Pad0 and <= SlotDevice.Pad3:
+                int p = device - SlotDevice.Pad0;
+                if (GetPadButton(p, PadButton.DPadRight)) x += 1;
+                if (GetPadButton(p, PadButton.DPadLeft)) x -= 1;
+                if (GetPadButton(p, PadButton.DPadUp)) y += 1;
+                if (GetPadButton(p, PadButton.DPadDown)) y -= 1;
+                x += _stick[p].X;
+                y += _stick[p].Y;
+                break;
+        }
+        var walk = new Vector2(x, y);
+        float len = walk.Length();
+        walk = len > 1f ? walk / len : walk;
+        return new Vector2(MathF.Round(walk.X * WalkGrid) / WalkGrid, MathF.Round(walk.Y * WalkGrid) / WalkGrid);
+    }
+
+    /// <summary>The strike key of <paramref name="device"/> (Space, Enter, a pad's south button) is held.</summary>
+    public bool DeviceStrikeHeld(SlotDevice device) => device switch
+    {
+        SlotDevice.KeyboardLeft => GetKey(Key.Space),
+        SlotDevice.KeyboardRight => GetKey(Key.Enter) || GetKey(Key.KpEnter),
+        >= SlotDevice.Pad0 and <= SlotDevice.Pad3 => GetPadButton(device - SlotDevice.Pad0, PadButton.South),
+        _ => false,
+    };
+
+    /// <summary>The strike key of <paramref name="device"/> went down this frame.</summary>
+    public bool DeviceStrikeDown(SlotDevice device) => device switch
+    {
+        SlotDevice.KeyboardLeft => GetKeyDown(Key.Space),
+        SlotDevice.KeyboardRight => GetKeyDown(Key.Enter) || GetKeyDown(Key.KpEnter),
+        >= SlotDevice.Pad0 and <= SlotDevice.Pad3 => GetPadButtonDown(device - SlotDevice.Pad0, PadButton.South),
+        _ => false,
+    };
+
+    bool DeviceStrikeUp(SlotDevice device) => device switch
+    {
+        SlotDevice.KeyboardLeft => GetKeyUp(Key.Space),
+        SlotDevice.KeyboardRight => GetKeyUp(Key.Enter) || GetKeyUp(Key.KpEnter),
+        >= SlotDevice.Pad0 and <= SlotDevice.Pad3 => !GetPadButton(device - SlotDevice.Pad0, PadButton.South)
+            && _padPrev[(device - SlotDevice.Pad0) * PadButtonCount + (int)PadButton.South],
+        _ => false,
+    };
+
+    /// <summary>A step of menu navigation <paramref name="device"/> made this frame (its walking keys, d-pad or
+    /// stick went into a direction; no repeats).</summary>
+    public NavMove DeviceMoveDown(SlotDevice device)
+    {
+        switch (device)
+        {
+            case SlotDevice.KeyboardLeft:
+                return GetKeyDown(Key.W) ? NavMove.Up : GetKeyDown(Key.S) ? NavMove.Down : GetKeyDown(Key.A) ? NavMove.Left : GetKeyDown(Key.D) ? NavMove.Right : NavMove.None;
+            case SlotDevice.KeyboardRight:
+                return GetKeyDown(Key.Up) ? NavMove.Up : GetKeyDown(Key.Down) ? NavMove.Down : GetKeyDown(Key.Left) ? NavMove.Left : GetKeyDown(Key.Right) ? NavMove.Right : NavMove.None;
+            case >= SlotDevice.Pad0 and <= SlotDevice.Pad3:
+                int p = device - SlotDevice.Pad0;
+                if (GetPadButtonDown(p, PadButton.DPadUp)) return NavMove.Up;
+                if (GetPadButtonDown(p, PadButton.DPadDown)) return NavMove.Down;
+                if (GetPadButtonDown(p, PadButton.DPadLeft)) return NavMove.Left;
+                if (GetPadButtonDown(p, PadButton.DPadRight)) return NavMove.Right;
+                var now = StickDirection(_stickNow[p]);
+                var before = StickDirection(_stickPrev[p]);
+                return now != before ? now : NavMove.None;
+        }
+        return NavMove.None;
+    }
+
+    static NavMove StickDirection(Vector2 s)
+    {
+        if (MathF.Abs(s.Y) >= StickNavThreshold && MathF.Abs(s.Y) >= MathF.Abs(s.X)) return s.Y > 0 ? NavMove.Up : NavMove.Down;
+        if (MathF.Abs(s.X) >= StickNavThreshold) return s.X > 0 ? NavMove.Right : NavMove.Left;
+        return NavMove.None;
+    }
 
     /// <summary>Empties every slot at once and in every snapshot, or (false) fills them again from the next snapshot
     /// on: a key pressed in this frame to resume the game is not also taken as a strike.</summary>
@@ -322,6 +457,8 @@ public sealed class InputState
         Array.Copy(_padFed, _padHeld, _padHeld.Length);
         for (int p = 0; p < MaxPads; p++)
         {
+            _stickPrev[p] = _stickNow[p];
+            _stickNow[p] = _stickFed[p];
             var s = _stickFed[p];
             float len = s.Length();
             // Outside the dead zone the stick's travel is rescaled to start at 0.
@@ -344,6 +481,28 @@ public sealed class InputState
 
     void FillSlots()
     {
+        if (_devicesBound)
+        {
+            for (int i = 0; i < _slots.Length; i++)
+            {
+                var d = _slotDevices[i];
+                var s = _slots[i];
+                if (d == SlotDevice.Bot)
+                {
+                    s.Walk = _botWalk[i];
+                    s.StrikeHeld = _botStrike[i];
+                    s.StrikeDown = _botStrike[i] && !_botStrikeBefore[i];
+                    s.StrikeUp = !_botStrike[i] && _botStrikeBefore[i];
+                    _botStrikeBefore[i] = _botStrike[i];
+                    continue;
+                }
+                s.Walk = DeviceWalk(d);
+                s.StrikeHeld = DeviceStrikeHeld(d);
+                s.StrikeDown = DeviceStrikeDown(d);
+                s.StrikeUp = DeviceStrikeUp(d);
+            }
+            return;
+        }
         var b = Bindings;
         float x = 0, y = 0;
         if (Held(b, BindAction.Right)) x += 1;

@@ -1,5 +1,6 @@
 // PlayInput: the input the simulation reads, one frame at a time: the primary pointer (went down, held, went up,
-// position, whether the press landed on the UI) and player slot 0 (walk, strike). It is finished after the UI has
+// position, whether the press landed on the UI), player slot 0 (walk, strike) and, when several people play on one
+// screen, slots 1 to 3. It is finished after the UI has
 // seen the frame's pointer (step 1 of the frame), from the devices; during a replay it comes from the recording
 // instead, while the devices go on driving the UI (the playback's own controls).
 //
@@ -18,13 +19,36 @@ public struct InputFrame : IEquatable<InputFrame>
     public InputSignals Flags;
     public Vector2 Pointer;
     public Vector2 Walk;
+    /// <summary>The strikes of slots 1 to 3, three bits each (<see cref="SlotStrike"/>) from bit 0 for slot 1.</summary>
+    public ushort SlotFlags;
+    /// <summary>The walks of slots 1 to 3.</summary>
+    public Vector2 Walk1, Walk2, Walk3;
+
+    /// <summary>Whether anything of slots 1 to 3 is set (a frame of one person's match has none).</summary>
+    public readonly bool HasSlots => SlotFlags != 0 || Walk1 != Vector2.Zero || Walk2 != Vector2.Zero || Walk3 != Vector2.Zero;
+
+    public readonly Vector2 SlotWalk(int slot) => slot switch { 0 => Walk, 1 => Walk1, 2 => Walk2, 3 => Walk3, _ => Vector2.Zero };
+
+    public void SetSlotWalk(int slot, Vector2 walk)
+    {
+        switch (slot)
+        {
+            case 0: Walk = walk; break;
+            case 1: Walk1 = walk; break;
+            case 2: Walk2 = walk; break;
+            case 3: Walk3 = walk; break;
+        }
+    }
+
+    /// <summary>The strike bits of slot 1, 2 or 3.</summary>
+    public readonly SlotStrike SlotStrikeOf(int slot) => (SlotStrike)((SlotFlags >> (3 * (slot - 1))) & 7);
 
     public readonly bool Equals(InputFrame o) =>
         BitConverter.SingleToInt32Bits(Delta) == BitConverter.SingleToInt32Bits(o.Delta) && Flags == o.Flags
-        && Pointer == o.Pointer && Walk == o.Walk;
+        && Pointer == o.Pointer && Walk == o.Walk && SlotFlags == o.SlotFlags && Walk1 == o.Walk1 && Walk2 == o.Walk2 && Walk3 == o.Walk3;
 
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
-    public override readonly int GetHashCode() => HashCode.Combine(Delta, Flags, Pointer, Walk);
+    public override readonly int GetHashCode() => HashCode.Combine(Delta, Flags, Pointer, Walk, SlotFlags, Walk1, Walk2, Walk3);
     public static bool operator ==(InputFrame a, InputFrame b) => a.Equals(b);
     public static bool operator !=(InputFrame a, InputFrame b) => !a.Equals(b);
 }
@@ -37,8 +61,15 @@ public enum InputSignals : byte
     StrikeDown = 16, StrikeHeld = 32, StrikeUp = 64,
 }
 
+/// <summary>A strike key's edges and state in one frame, for slots 1 to 3.</summary>
+[Flags]
+public enum SlotStrike : byte { None = 0, Down = 1, Held = 2, Up = 4 }
+
 public sealed class PlayInput
 {
+    /// <summary>The held bit of slots 1 to 3 in <see cref="InputFrame.SlotFlags"/>.</summary>
+    const ushort SlotHeldBits = 2 | 2 << 3 | 2 << 6;
+    readonly bool[] _lastSlotHeld = new bool[4];
     InputFrame _frame;
     InputFrame _fed;
     bool _hasFed;
@@ -57,6 +88,15 @@ public sealed class PlayInput
     public bool StrikeDown => (_frame.Flags & InputSignals.StrikeDown) != 0;
     public bool StrikeHeld => (_frame.Flags & InputSignals.StrikeHeld) != 0;
 
+    /// <summary>The walk of slot <paramref name="slot"/> this frame.</summary>
+    public Vector2 SlotWalk(int slot) => _frame.SlotWalk(slot);
+
+    /// <summary>The strike key of slot <paramref name="slot"/> went down this frame.</summary>
+    public bool SlotStrikeDown(int slot) => slot == 0 ? StrikeDown : (_frame.SlotStrikeOf(slot) & SlotStrike.Down) != 0;
+
+    /// <summary>The strike key of slot <paramref name="slot"/> is held.</summary>
+    public bool SlotStrikeHeld(int slot) => slot == 0 ? StrikeHeld : (_frame.SlotStrikeOf(slot) & SlotStrike.Held) != 0;
+
     /// <summary>True while the frames come from a recording (<see cref="Feed"/>), not from the devices.</summary>
     public bool Replaying { get; set; }
 
@@ -72,6 +112,7 @@ public sealed class PlayInput
     {
         _frame = default;
         _lastHeld = _lastStrikeHeld = false;
+        Array.Clear(_lastSlotHeld);
         _hasFed = false;
     }
 
@@ -82,6 +123,7 @@ public sealed class PlayInput
             // Time stands still: nothing new for the fight.
             _frame.Delta = 0;
             _frame.Flags &= InputSignals.PointerHeld | InputSignals.StrikeHeld;
+            _frame.SlotFlags &= SlotHeldBits;
             return;
         }
         if (Replaying)
@@ -95,6 +137,7 @@ public sealed class PlayInput
             {
                 _frame.Delta = frameDelta;
                 _frame.Flags &= InputSignals.PointerHeld | InputSignals.StrikeHeld;
+                _frame.SlotFlags &= SlotHeldBits;
             }
             return;
         }
@@ -115,5 +158,19 @@ public sealed class PlayInput
         _frame.Flags = flags;
         _frame.Pointer = input.PointerPosition;
         _frame.Walk = slot.Walk;
+        ushort slotFlags = 0;
+        for (int i = 1; i < 4; i++)
+        {
+            var s = input.Slot(i);
+            var bits = SlotStrike.None;
+            bool h = s.StrikeHeld;
+            if (s.StrikeDown || (h && !_lastSlotHeld[i])) bits |= SlotStrike.Down;
+            if (h) bits |= SlotStrike.Held;
+            if (s.StrikeUp || (!h && _lastSlotHeld[i])) bits |= SlotStrike.Up;
+            _lastSlotHeld[i] = h;
+            slotFlags |= (ushort)((int)bits << (3 * (i - 1)));
+            _frame.SetSlotWalk(i, s.Walk);
+        }
+        _frame.SlotFlags = slotFlags;
     }
 }

@@ -5,7 +5,10 @@
 // The body: set-up (length, bytes), frame count, steps, final checksum, checkpoints, marks, then the frames. Each
 // frame is a tag byte saying which fields differ from the frame before, then those fields: the game seconds as a
 // count of 1/960 s (window frames are paced to that) or as a float, the flags, the pointer in quarter pixels and the
-// walk in 1/1024 as differences (or floats off those grids). Long runs of equal frames deflate to almost nothing.
+// walk in 1/1024 as differences (or floats off those grids). A frame of several people's match has the Slots bit in
+// its tag and a second tag after the fields: which of slots 1 to 3's strike bits and walks differ, then those (the
+// walks in 1/1024 as differences, or floats). Format 1 files (one person's matches) read as before.
+// Long runs of equal frames deflate to almost nothing.
 // The hash at the end covers everything before it: a damaged or edited file is refused, never half played.
 using System.IO.Compression;
 using System.Numerics;
@@ -19,7 +22,9 @@ public sealed class ReplayFileException(string message) : Exception(message);
 
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    /// <summary>The format before slots 1 to 3 were recorded; still read.</summary>
+    const ushort OnePersonFormat = 1;
     public const string Extension = ".kelmreplay";
     static ReadOnlySpan<byte> Magic => "KELMRPLY"u8;
     const int HashLength = 32;
@@ -28,8 +33,11 @@ public static class ReplayFile
     [Flags]
     enum Tag : byte
     {
-        SameDelta = 1, SameFlags = 2, SamePointer = 4, SameWalk = 8, DeltaCount = 16, RawPointer = 32, RawWalk = 64,
+        SameDelta = 1, SameFlags = 2, SamePointer = 4, SameWalk = 8, DeltaCount = 16, RawPointer = 32, RawWalk = 64, Slots = 128,
     }
+
+    [Flags]
+    enum SlotTag : byte { Flags = 1, Walk1 = 2, Walk2 = 4, Walk3 = 8, Raw = 16 }
 
     public static byte[] Encode(ReplayData data)
     {
@@ -85,7 +93,7 @@ public static class ReplayFile
             if (at + 1 + n <= bytes.Length) version = Encoding.UTF8.GetString(bytes.Slice(at + 1, n));
             at += 1 + n;
         }
-        if (format != FormatVersion)
+        if (format != FormatVersion && format != OnePersonFormat)
             throw new ReplayFileException($"the replay was made by another version of the game ({(version.Length > 0 ? version : "format " + format)}) and cannot be played by this one");
         if (bytes.Length < at + 4 + HashLength) throw new ReplayFileException("the replay file is cut short");
         uint bodyLength = BitConverter.ToUInt32(bytes[at..]);
@@ -155,6 +163,15 @@ public static class ReplayFile
             else if (!OnGrid(f.Pointer, InputState.PointerGrid) || !OnGrid(last.Pointer, InputState.PointerGrid)) tag |= Tag.RawPointer;
             if (f.Walk == last.Walk) tag |= Tag.SameWalk;
             else if (!OnGrid(f.Walk, InputState.WalkGrid) || !OnGrid(last.Walk, InputState.WalkGrid)) tag |= Tag.RawWalk;
+            SlotTag slots = 0;
+            if (f.SlotFlags != last.SlotFlags) slots |= SlotTag.Flags;
+            for (int s = 1; s < 4; s++)
+            {
+                if (f.SlotWalk(s) == last.SlotWalk(s)) continue;
+                slots |= (SlotTag)(1 << s);
+                if (!OnGrid(f.SlotWalk(s), InputState.WalkGrid) || !OnGrid(last.SlotWalk(s), InputState.WalkGrid)) slots |= SlotTag.Raw;
+            }
+            if (slots != 0) tag |= Tag.Slots;
             w.Write((byte)tag);
             if (!sameDelta)
             {
@@ -164,6 +181,14 @@ public static class ReplayFile
             if ((tag & Tag.SameFlags) == 0) w.Write((byte)f.Flags);
             WriteVector(w, f.Pointer, last.Pointer, tag, Tag.SamePointer, Tag.RawPointer, InputState.PointerGrid);
             WriteVector(w, f.Walk, last.Walk, tag, Tag.SameWalk, Tag.RawWalk, InputState.WalkGrid);
+            if (slots != 0)
+            {
+                w.Write((byte)slots);
+                if ((slots & SlotTag.Flags) != 0) w.Write(f.SlotFlags);
+                var raw = (slots & SlotTag.Raw) != 0 ? Tag.RawWalk : 0;
+                for (int s = 1; s < 4; s++)
+                    if ((slots & (SlotTag)(1 << s)) != 0) WriteVector(w, f.SlotWalk(s), last.SlotWalk(s), raw, Tag.SameWalk, Tag.RawWalk, InputState.WalkGrid);
+            }
             last = f;
         }
     }
@@ -180,6 +205,14 @@ public static class ReplayFile
             if ((tag & Tag.SameFlags) == 0) f.Flags = (InputSignals)r.ReadByte();
             f.Pointer = ReadVector(r, last.Pointer, tag, Tag.SamePointer, Tag.RawPointer, InputState.PointerGrid);
             f.Walk = ReadVector(r, last.Walk, tag, Tag.SameWalk, Tag.RawWalk, InputState.WalkGrid);
+            if ((tag & Tag.Slots) != 0)
+            {
+                var slots = (SlotTag)r.ReadByte();
+                if ((slots & SlotTag.Flags) != 0) f.SlotFlags = r.ReadUInt16();
+                var raw = (slots & SlotTag.Raw) != 0 ? Tag.RawWalk : 0;
+                for (int s = 1; s < 4; s++)
+                    if ((slots & (SlotTag)(1 << s)) != 0) f.SetSlotWalk(s, ReadVector(r, last.SlotWalk(s), raw, Tag.SameWalk, Tag.RawWalk, InputState.WalkGrid));
+            }
             frames[i] = f;
             last = f;
         }

@@ -51,6 +51,8 @@ public sealed class PanlIKColl : Behaviour
         var player = PlayerScript.Instance;
         if (player is not null && player.ikRagdoll is { } pb && (obj.Transform == pb.CameraFollowTrm || obj == player.SceneObject))
             victim = pb;
+        else if (PartyPersonBody(obj) is { } person)
+            victim = person;
         else if (obj.GetComponent<AIBase>() is { } ai)
             victim = ai.ikRagdoll;
         if (victim is null || victim.Bo_Out) return;
@@ -58,6 +60,14 @@ public sealed class PanlIKColl : Behaviour
         // walking in, and knocking it down again would keep it falling there for ever.
         if ((World.PhysicsStepCount - victim.GotUpAtStep) * World.Time.FixedDeltaTime < FighterTuning.KnockDownZoneGrace) return;
         victim.Wounded(victim.rigidbodies.Count > 0 ? victim.rigidbodies[0] : null, Vector3.Zero);
+    }
+
+    /// <summary>Another person's fighter of a party round, by its root or its hip.</summary>
+    static IkRagdoll? PartyPersonBody(SceneObject obj)
+    {
+        if (obj.GetComponent<PlayerScript>() is { InParty: true } person) return person.ikRagdoll;
+        if (obj.GetComponent<RagdollCollider>()?.ikRagdoll is { PlayerController.InParty: true } body && obj.Transform == body.CameraFollowTrm) return body;
+        return null;
     }
 }
 
@@ -129,7 +139,7 @@ public sealed class PropBase : Behaviour
         if (obj.Tag == "Player")
         {
             Bo_Player = true;
-            if (PlayerScript.Instance is { } p) taker = p.SceneObject;
+            if (obj.GetComponent<PlayerScript>() is null && PlayerScript.Instance is { } p) taker = p.SceneObject;
         }
         Player = taker;
     }

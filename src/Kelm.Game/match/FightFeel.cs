@@ -235,7 +235,8 @@ public sealed class FightFeel : SingleMono<FightFeel>
         var player = PlayerScript.Instance;
         bool fighting = IsFighting && player is not null && !player.IsGone;
         UpdateShake(fighting ? player!.cameraScript?._MianCamer : null, World.Time.DeltaTime);
-        UpdateMarker(fighting ? player : null);
+        // The marker says "you": a party round has several people, each with their number over the head instead.
+        UpdateMarker(fighting && SingleMono<SceneManager>.Instance.Party is null ? player : null);
         WatchLandings();
         Hud?.Tick(fighting);
     }

@@ -30,7 +30,7 @@ public sealed class FightHud
     readonly CanvasGroup _bannerGroup;
     readonly Text _bannerTitle, _bannerPlace;
     readonly Text[] _names = new Text[MaxNames];
-    readonly AIBase?[] _nameOwners = new AIBase?[MaxNames];
+    readonly Behaviour?[] _nameOwners = new Behaviour?[MaxNames];
     readonly string[] _leftTexts = new string[MaxNames + 2];
     int _nameCount;
     int _shownLeft = -1;
@@ -172,7 +172,23 @@ public sealed class FightHud
             var owner = i < _nameCount ? director.aIBases[i] : null;
             _nameOwners[i] = owner;
             _names[i].Value = owner?.PlayerName ?? "";
+            _names[i].Color = Color.White;
+            _names[i].FontSize = 26;
             _names[i].SceneObject.SetActive(false);
+        }
+        // A party round: each person's number over their head, in their colour.
+        if (director.Party is not null)
+        {
+            _fieldSize = director.aIBases.Count + director.PartyPeople.Count;
+            for (int i = 0; i < director.PartyPeople.Count && _nameCount < MaxNames; i++)
+            {
+                var person = director.PartyPeople[i];
+                var label = _names[_nameCount];
+                _nameOwners[_nameCount++] = person;
+                label.Value = $"P{person.PartyNumber}";
+                label.Color = PartyColours.Of(person.PartyColour);
+                label.FontSize = 38;
+            }
         }
         var level = director.LevelS[director.Level];
         _title.Value = ScreenParts.Language(level.Name);
@@ -183,6 +199,12 @@ public sealed class FightHud
     public void Eliminated(SceneObject root)
     {
         var director = Director;
+        if (director.Party is not null && root.GetComponent<PlayerScript>() is { } person)
+        {
+            bool lastOne = director.People.Count == 2 && director.People.Contains(root);
+            Cue(lastOne ? ScreenParts.Language(KnockOutKey) : "", Fill(ScreenParts.Language(OutKey), $"P{person.PartyNumber}"));
+            return;
+        }
         bool player = director.Player is not null && root == director.Player.SceneObject;
         if (player)
         {
@@ -250,9 +272,9 @@ public sealed class FightHud
         for (int i = 0; i < _nameCount; i++)
         {
             var label = _names[i];
-            var ai = _nameOwners[i];
-            var body = ai?.ikRagdoll;
-            bool show = camera is not null && ai is not null && !ai.IsGone && body is not null && !body.IsGone && !body.Bo_Out;
+            var owner = _nameOwners[i];
+            var body = owner switch { AIBase ai => ai.ikRagdoll, PlayerScript person => person.ikRagdoll, _ => null };
+            bool show = camera is not null && owner is not null && !owner.IsGone && body is not null && !body.IsGone && !body.Bo_Out;
             Vector3 screen = default;
             if (show)
             {

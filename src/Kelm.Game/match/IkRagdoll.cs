@@ -133,6 +133,13 @@ public sealed class IkRagdoll : Behaviour
     {
         var res = Single<KelmMainManager>.Instance.resourcesInfoData;
         var skin = Transform.Find("MC")?.SceneObject.GetComponent<SkinnedMeshRenderer>();
+        if (PlayerController is { InParty: true } person)
+        {
+            // A party person wears the colour and hat picked in the lobby.
+            if (skin is not null) skin.Material.Color = PartyColours.Of(person.PartyColour);
+            Wear(res.Hat, person.PartyHat, HatBase);
+            return;
+        }
         if (PlayerController is not null)
         {
             var material = World.Content.Load<Material>(PlayerMaterialPath);

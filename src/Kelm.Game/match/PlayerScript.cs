@@ -32,6 +32,14 @@ public sealed class PlayerScript : Behaviour
     /// <summary>"Main rigidbody": the root's rigid body, which walking moves.</summary>
     public Rigidbody? MianRigidbody;
 
+    /// <summary>In a party round, the player slot that drives this fighter (its keys and pad only, no pointer);
+    /// -1 for the one player's fighter, which the pointer and slot 0 drive.</summary>
+    public int Slot = -1;
+    /// <summary>In a party round: the person's number (1 to 4, the marker over the head), colour and hat.</summary>
+    public int PartyNumber, PartyColour, PartyHat;
+
+    public bool InParty => Slot >= 0;
+
 
     // The touch as this frame sees it (the real pointer, or the keys standing in for it).
     bool _touchDown, _touchHeld, _touchUp;
@@ -81,6 +89,21 @@ public sealed class PlayerScript : Behaviour
         PlayerCamera = Transform.Find("PlayerCamera")?.SceneObject;
         cameraScript = PlayerCamera?.GetComponent<CameraScript>();
         cameraScript?.Init();
+    }
+
+    /// <summary>Set-up of another person's fighter in a party round: no camera of its own (the round's one frames
+    /// everyone) and not the player's <see cref="Instance"/>.</summary>
+    public void InitPerson()
+    {
+        MianRigidbody = GetComponent<Rigidbody>();
+        mainCollider = GetComponent<Collider>();
+        if (Transform.Find("PlayerCamera") is { } rig)
+        {
+            rig.SceneObject.SetActive(false);
+            World.Destroy(rig.SceneObject);
+        }
+        PlayerCamera = null;
+        cameraScript = null;
     }
 
     public void Show()
@@ -143,7 +166,8 @@ public sealed class PlayerScript : Behaviour
         SetGrabEnum(Grab.Null);
         if (CurrentStatus != Status.Downed) _animator?.Play("Win");
         CancelInvoke();
-        cameraScript?.SetAttack();
+        // A party round has no victory flourish of one person's: the round's camera goes on framing.
+        if (!InParty) cameraScript?.SetAttack();
         isPlay = false;
     }
 
@@ -180,6 +204,7 @@ public sealed class PlayerScript : Behaviour
             if (p == SceneObject || p.IsGone) continue;
             var ai = p.GetComponent<AIBase>();
             if (ai is not null && ai.Downed) continue;
+            if (ai is null && p.GetComponent<PlayerScript>() is { isDowned: true }) continue;
             float d = Vector3.Distance(p.Transform.Position, here);
             if (d < bestDistance)
             {
@@ -238,6 +263,12 @@ public sealed class PlayerScript : Behaviour
     {
         var input = World.Input.Play;
         _touchDown = _touchHeld = _touchUp = false;
+        if (InParty)
+        {
+            var walk = input.SlotWalk(Slot);
+            ReadKeys(walk == Vector2.Zero ? walk : Vector2.Normalize(walk), input.SlotStrikeDown(Slot));
+            return;
+        }
         var pointer = input.PointerPosition;
         if (input.PointerDown) _pointerIgnored = MatchInput.PointerOverUI(input);
         if ((input.PointerDown || input.PointerHeld || input.PointerUp) && !_pointerIgnored)
@@ -251,9 +282,14 @@ public sealed class PlayerScript : Behaviour
         }
         if (input.PointerUp) { _pointerIgnored = false; return; }
         if (input.PointerHeld) return;
+        ReadKeys(MatchInput.KeyDirection(input), MatchInput.StrikeDown(input));
+    }
 
-        var dir = MatchInput.KeyDirection(input);
-        if (MatchInput.StrikeDown(input))
+    /// <summary>The walking keys (<paramref name="dir"/>, unit length or zero) as a finger held and dragged their way,
+    /// the strike key as the lift.</summary>
+    void ReadKeys(Vector2 dir, bool strike)
+    {
+        if (strike)
         {
             // Space is the lift: a strike, whether or not a walking key is held.
             _touchUp = true;

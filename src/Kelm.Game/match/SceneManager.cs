@@ -45,6 +45,19 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Recording, keeping and playing back matches.</summary>
     public MatchReplays Replays { get; private set; } = null!;
 
+    /// <summary>The running match is a round of a party (several people on one screen), or null.</summary>
+    public PartySetup? Party { get; private set; }
+
+    /// <summary>The people's fighters of a party round, in the order of <see cref="PartySetup.People"/>; the first is
+    /// <see cref="Player"/>. Empty outside party rounds.</summary>
+    public List<PlayerScript> PartyPeople { get; } = new(PartySetup.MaxPeople);
+
+    /// <summary>Where the fighters of a party round start: the computer fighters', then the people's.</summary>
+    readonly List<Vector3> _partySpots = new(PartySetup.MaxFighters);
+
+    /// <summary>A party round has been decided: the fighter left standing (null when the last ones went out together).</summary>
+    public event Action<SceneObject?>? RoundDecided;
+
     /// <summary>The running match is a replay: it pays nothing, saves nothing and opens no result screen.</summary>
     public bool Replaying { get; private set; }
 
@@ -184,6 +197,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         }
         if (Play) RecyclePanet();
         Setup = setup;
+        Party = setup.Party;
         Replaying = replay;
         MatchRandom.Reseed(setup.Seed);
         // The picture's own draws (shake, sound variation) start from the match's seed too, so a replay looks alike.
@@ -200,19 +214,31 @@ public sealed class SceneManager : SingleMono<SceneManager>
         var scaler = Panl?.Transform.Find("Scaler");
         if (scaler is not null)
             for (int i = 0; i < scaler.ChildCount; i++) scalerS.Add(scaler.GetChild(i).SceneObject);
-        LoadAI();
+        if (Party is not null)
+        {
+            PartyPlacement.Spread(Panl, Party.Fighters, _partySpots);
+            LoadAI(Party.Computers);
+        }
+        else LoadAI(scalerS.Count - 1);
         // The computer fighters are in it; the weapons of the drop and those the fighters let fall come in the fight.
         ItemParent.Transform.ReserveChildren(ItemParent.Transform.ChildCount + 2 * WeaponCopies + 4);
-        _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + 1);
+        _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + (Party?.People.Length ?? 1));
         if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
         Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
-        People.Add(Player.SceneObject);
-        PlayerShow();
+        if (Party is not null) ShowPartyPeople(Party);
+        else
+        {
+            Player.Slot = -1;
+            People.Add(Player.SceneObject);
+            PlayerShow();
+            GroupCamera.Of(Player)?.End();
+        }
         for (int i = 0; i < aIBases.Count; i++) aIBases[i].Show();
         Bo_Win = false;
         PlayerOut = false;
         Play = true;
         Invoke(nameof(LoadWeapon), FighterTuning.WeaponDropDelay);
+        if (Party is not null) Invoke(nameof(PartyRoundTimeUp), PartyRoundLimit);
         if (!replay) Replays.BeginRecording(setup);
         MatchStarted?.Invoke();
     }
@@ -229,10 +255,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Panl = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
-    void LoadAI()
+    /// <summary>Makes <paramref name="n"/> computer fighters on the first start points (a party round: on the first
+    /// spots of its spread).</summary>
+    void LoadAI(int n)
     {
         ResetName();
-        int n = scalerS.Count - 1;
         if (n < 1) return;
         var level = LevelS[Level];
         var body = level.AiS.game;
@@ -252,7 +279,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
             mc.Transform.LocalRotation = Quaternion.Identity;
             var animator = mc.GetComponentInChildren<Animator>(true);
             if (animator is not null && runtimeAnimatorControllers is not null) animator.Controller = runtimeAnimatorControllers;
-            AiPlayerPos(root, i);
+            if (Party is not null) PlaceOnSpot(root, i);
+            else AiPlayerPos(root, i);
             var ai = aiAddSprite(mc, root);
             aIBases.Add(ai);
             string name = GetPlayerName();
@@ -277,8 +305,68 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Player.Show();
     }
 
+    /// <summary>The people of a party round: each a new fighter of the player's template, made with the round (so a
+    /// replay finds their bodies made in the order the round made them), without a camera of its own: the round's
+    /// camera, the player's rig, frames them all. The player's own fighter stays put away.</summary>
+    void ShowPartyPeople(PartySetup party)
+    {
+        PartyPeople.Clear();
+        var template = GameTools.ResGameObject("Prefabs/Main/Player");
+        int n = party.People.Length;
+        // Two blows that land in the same step are taken in the order the fighters were made, and the first one
+        // struck loses its own swing: the round's seed picks who is made first, so nobody keeps that edge.
+        int first = (int)((uint)Setup!.Seed % (uint)Math.Max(1, n));
+        _partyFirst = first;
+        var made = new PlayerScript?[n];
+        for (int k = 0; k < n && template is not null; k++)
+        {
+            int i = (first + k) % n;
+            var copy = World.Instantiate(template, ItemParent!.Transform);
+            var person = copy.GetComponent<PlayerScript>();
+            if (person is null) continue;
+            person.InitPerson();
+            var p = party.People[i];
+            person.Slot = p.Slot;
+            person.PartyNumber = i + 1;
+            person.PartyColour = p.Colour;
+            person.PartyHat = p.Hat;
+            made[i] = person;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (made[i] is not { } person) continue;
+            PartyPeople.Add(person);
+            People.Add(person.SceneObject);
+        }
+        var rig = Player!.cameraScript;
+        if (rig?._MianCamer is { } cam) cam.BackgroundColor = LevelS[Level].CameColor;
+        for (int k = 0; k < n; k++) made[(first + k) % n]?.Show();
+        if (rig is not null && PartyPeople.Count > 0 && PartyPeople[0].ikRagdoll?.CameraFollowTrm is { } hip) rig.Show(hip);
+        GroupCamera.Of(Player, make: true)?.Begin();
+    }
+
+    /// <summary>The person a party round made first; the start places turn with it (the spread's spots are not all alike:
+    /// the first ones lie at its far corners).</summary>
+    int _partyFirst;
+
+    void PlaceOnSpot(SceneObject fighter, int spot)
+    {
+        if (spot < 0 || spot >= _partySpots.Count) return;
+        var at = _partySpots[spot];
+        fighter.Transform.Position = at;
+        var toCentre = -at with { Y = 0 };
+        if (toCentre.LengthSquared() > 1e-6f) fighter.Transform.Rotation = MathUtil.LookRotation(toCentre);
+        if (fighter.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
+    }
+
     public void GetPos(SceneObject player)
     {
+        if (Party is not null)
+        {
+            for (int i = 0; i < PartyPeople.Count; i++)
+                if (PartyPeople[i].SceneObject == player) PlaceOnSpot(player, Party.Computers + (i + _partyFirst) % Party.People.Length);
+            return;
+        }
         if (scalerS.Count == 0) return;
         PlaceOn(player, scalerS[^1]);
     }
@@ -340,6 +428,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         if (Bo_Win) return;
         FighterEliminated?.Invoke(obj);
+        if (Party is not null)
+        {
+            PartyEliminated(obj);
+            return;
+        }
         if (Player is not null && obj == Player.SceneObject)
         {
             PlayerOut = true;
@@ -363,6 +456,35 @@ public sealed class SceneManager : SingleMono<SceneManager>
             if (Player is not null && root == Player.SceneObject) continue;
             root.GetComponent<AIBase>()?.AttackObject.Remove(obj);
         }
+    }
+
+    /// <summary>A party round: whoever goes out is out (nobody is offered a revive); the last one standing takes the round.</summary>
+    void PartyEliminated(SceneObject obj)
+    {
+        if (!People.Remove(obj)) return;
+        for (int i = 0; i < aIBases.Count; i++) aIBases[i].AttackObject.Remove(obj);
+        if (People.Count > 1) return;
+        var winner = People.Count == 1 ? People[0] : null;
+        Replays.MarkDecidingMoment();
+        Bo_Win = true;
+        if (winner?.GetComponent<PlayerScript>() is { } person) person.Win();
+        MatchWon?.Invoke();
+        RoundDecided?.Invoke(winner);
+    }
+
+    /// <summary>Game seconds a party round may last: two fighters who cannot reach each other (one up on a block the
+    /// other's fists pass under, say) would otherwise hold the party for ever.</summary>
+    public const float PartyRoundLimit = 90f;
+
+    /// <summary>A party round's time is up with more than one fighter standing: nobody takes it. A timed call on game
+    /// time, so a replay of the round ends it at the same step.</summary>
+    void PartyRoundTimeUp()
+    {
+        if (!Play || Party is null || Bo_Win) return;
+        World.Log.Info($"party round: time is up with {People.Count} fighters in; nobody takes it");
+        Replays.MarkDecidingMoment();
+        Bo_Win = true;
+        RoundDecided?.Invoke(null);
     }
 
     /// <summary>The player's fighter has gone out and the revive offer stands: from the fall to a revive or the
@@ -405,6 +527,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         Play = false;
         Replaying = false;
         CancelInvoke(nameof(LoadWeapon));
+        CancelInvoke(nameof(PartyRoundTimeUp));
         // Copies on strikers that went during the fight (a weapon off the arena) are made good too, so every
         // match starts with the same pool.
         HitEffects.Park(Transform, _hitEffectCopies);
@@ -423,6 +546,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
         ItemParent = null;
         Player?.cameraScript?.StopFlourish();
         Player?.Close();
+        // The other people's fighters went with the item container.
+        PartyPeople.Clear();
+        _partySpots.Clear();
+        Party = null;
     }
 
     /// <summary>A checksum of the running match's state: every object of the arena, the item container and the
@@ -434,6 +561,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         h.Add(People.Count);
         h.Add(Bo_Win);
         h.Add(PlayerOut);
+        if (Party is not null) h.Add(PartyPeople.Count);
         h.Add(MatchRandom.StateHash);
         if (Panl is not null) HashTree(ref h, Panl.Transform);
         if (ItemParent is not null) HashTree(ref h, ItemParent.Transform);
@@ -486,6 +614,32 @@ public sealed class SceneManager : SingleMono<SceneManager>
     {
         for (int i = 0; i < items.Count; i++) items[i]?.SetActive(i == index);
     }
+
+    /// <summary>The showcase figure in a party winner's <paramref name="colour"/> and <paramref name="hat"/>; null gives
+    /// it back the player's own look.</summary>
+    public void ShowcaseLook(Color? colour, int hat)
+    {
+        var skin = ModelShow?.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (colour is { } c)
+        {
+            if (skin is not null && PlayerMaterial is not null)
+            {
+                _partyShowMaterial ??= PlayerMaterial.Clone();
+                _partyShowMaterial.Color = c;
+                skin.SharedMaterial = _partyShowMaterial;
+            }
+            if (modelShowItem is not null)
+            {
+                ShowOnly(modelShowItem.HatS, hat);
+                ShowOnly(modelShowItem.DecorateS, -1);
+            }
+            return;
+        }
+        if (skin is not null && PlayerMaterial is not null) skin.SharedMaterial = PlayerMaterial;
+        Model_Z();
+    }
+
+    Material? _partyShowMaterial;
 
     public void Model_Z() => ReplaceModel(GameState.Hat, GameState.Decorate, GameState.CurrentLevel);
 

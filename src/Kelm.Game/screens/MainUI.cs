@@ -23,6 +23,7 @@ public sealed class MainUI : UIBase
         base.Init();
         ControlInit();
         PlayInit();
+        PartyInit();
         ModelShowInit();
         SkinInit();
         SignInIt();
@@ -46,6 +47,20 @@ public sealed class MainUI : UIBase
     {
         But_Play = ScreenParts.Get<Button>(Transform, "Play", Owner);
         But_Play?.OnClick.AddListener(OnPlay);
+    }
+
+    void PartyInit()
+    {
+        if (ScreenParts.Get<Button>(Transform, "Party", Owner) is { } party) party.OnClick.AddListener(OnParty);
+    }
+
+    /// <summary>"Party": the lobby, where two to four people join on their own devices.</summary>
+    public void OnParty()
+    {
+        Close();
+        SceneObject.SetActive(false);
+        ScreenParts.Canvas.CloceUI("CoinUI");
+        ScreenParts.Canvas.OpenUI("PartyUI", UILayer.Middle);
     }
 
     void ModelShowInit()

@@ -59,7 +59,7 @@ public sealed class PauseController : SingleMono<PauseController>
         if (!SingleMono<SceneManager>.Exists) return false;
         var director = SingleMono<SceneManager>.Instance;
         if (!director.Play || director.Bo_Win || director.Replaying) return false;
-        return !IsOpen("ContinueUI") && !IsOpen("EndUI");
+        return !IsOpen("ContinueUI") && !IsOpen("EndUI") && !IsOpen("PartyEndUI");
     }
 
     /// <summary>Whether the screen <paramref name="name"/> has been made and is shown.</summary>
@@ -116,7 +116,7 @@ public sealed class PauseController : SingleMono<PauseController>
     }
 
     static bool HandlesBack(string name) => name is "ExportUI" or "QuitUI" or "SettingsUI" or "PauseUI" or "RateInterface" or "SignInUI"
-        or "SkinUI" or "ModelShowUI" or "ContinueUI" or "EndUI" or "GuideUI" or "MainUI";
+        or "SkinUI" or "ModelShowUI" or "ContinueUI" or "EndUI" or "GuideUI" or "MainUI" or "PartyUI" or "PartyScoreUI" or "PartyEndUI";
 
     void BackOn(UIBase screen)
     {
@@ -134,6 +134,8 @@ public sealed class PauseController : SingleMono<PauseController>
             // The revive offer: back is the decline button, once that button is shown.
             case "ContinueUI": ClickChild(screen, "OffBut"); break;
             case "MainUI": canvas.OpenUI("QuitUI", UILayer.Top); break;
+            case "PartyUI": ((PartyUI)screen).OnBack(); break;
+            // The party's scoreboard goes on by itself; its end screen, like the victory screen, is chosen on.
             // The victory screen and the tutorial: the player picks on the screen itself.
         }
     }
@@ -176,6 +178,7 @@ public sealed class PauseController : SingleMono<PauseController>
         Restore();
         World.Log.Info("match left from the pause panel");
         ContinueUI.EndMatch();
+        if (SingleMono<PartyMatch>.Exists && SingleMono<PartyMatch>.Instance.Active) SingleMono<PartyMatch>.Instance.Leave();
     }
 
     void CloseOver()

@@ -69,11 +69,15 @@ public sealed partial class MediationSdk
 
     public void DestroyBanner(string adUnitId) => _banners.Remove(adUnitId);
 
+    /// <summary>While true no banner is on screen, whatever has been shown (a party on one screen has no adverts).</summary>
+    public bool BannersHeld { get; set; }
+
     /// <summary>The banner the window draws: the first one shown and filled.</summary>
     public BannerAd? VisibleBanner
     {
         get
         {
+            if (BannersHeld) return null;
             foreach (var b in _banners.Values)
                 if (b.Visible) return b;
             return null;

@@ -65,6 +65,38 @@ public class InputTests
     }
 
     [Fact]
+    public void BoundSlots_EachReadOnlyTheirOwnDevice_AndTheRecordedFrameCarriesThem()
+    {
+        var (w, input) = Make();
+        input.BindSlots([SlotDevice.KeyboardLeft, SlotDevice.KeyboardRight, SlotDevice.Pad2]);
+        input.FeedPadConnected(2, true);
+        input.FeedKey(Key.A, true);          // left half: walk left
+        input.FeedKey(Key.Enter, true);      // right half: strike
+        input.FeedPadStick(2, new Vector2(0f, 1f));
+        input.FeedPadButton(0, PadButton.South, true); // a pad nobody is bound to
+        w.Tick(Frame);
+        Assert.Equal(new Vector2(-1f, 0f), input.Slot(0).Walk);
+        Assert.False(input.Slot(0).StrikeDown);
+        Assert.Equal(Vector2.Zero, input.Slot(1).Walk);
+        Assert.True(input.Slot(1).StrikeDown);
+        Assert.Equal(new Vector2(0f, 1f), input.Slot(2).Walk);
+        Assert.False(input.Slot(2).StrikeDown);
+        Assert.Equal(Vector2.Zero, input.Slot(3).Walk);
+        var play = input.Play;
+        Assert.Equal(new Vector2(-1f, 0f), play.SlotWalk(0));
+        Assert.True(play.SlotStrikeDown(1));
+        Assert.Equal(new Vector2(0f, 1f), play.SlotWalk(2));
+        Assert.True(play.Frame.HasSlots);
+        // Back to one player: every device drives slot 0 again.
+        input.BindSlots([]);
+        input.FeedKey(Key.A, false);
+        w.Tick(Frame);
+        Assert.Equal(new Vector2(0f, 1f), input.Slot(0).Walk);
+        Assert.Equal(Vector2.Zero, input.Slot(2).Walk);
+        w.Dispose();
+    }
+
+    [Fact]
     public void HeldArrow_MovesOnce_ThenRepeats()
     {
         var (w, input) = Make();

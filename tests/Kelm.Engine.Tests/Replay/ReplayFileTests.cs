@@ -19,6 +19,13 @@ public class ReplayFileTests
             var f = F(delta, i % 50 < 30 ? InputSignals.PointerHeld : InputSignals.None, 360 + i * 0.25f, 448.5f - i % 9, (i % 3) / 1024f, -0.5f);
             if (i == 9) f.Pointer = new Vector2(1.1f, 2.2f);
             if (i == 11) f.Walk = new Vector2(0.70710677f, 0.70710677f);
+            // Several people: slots 1 to 3 strike and walk, on the walk grid and off it.
+            if (i is > 200 and < 400)
+            {
+                f.SlotFlags = (ushort)(i % 5 == 0 ? 0b011_010_001 : 0b010_010_010);
+                f.Walk1 = new Vector2((i % 4) / 1024f, -1f);
+                f.Walk3 = i == 250 ? new Vector2(0.1f, 0.2f) : new Vector2(1f, 0f);
+            }
             list.Add(f);
         }
         return new ReplayData("1.2.3+abc", [1, 2, 3, 4], list.ToArray(), [0xDEADBEEF, 42], [new ReplayMark(120, 1, 0), new ReplayMark(599, 2, -7)], 0x12345678, 640);
@@ -36,6 +43,17 @@ public class ReplayFileTests
         Assert.Equal(data.Marks, back.Marks);
         Assert.Equal(data.FinalChecksum, back.FinalChecksum);
         Assert.Equal(data.Steps, back.Steps);
+    }
+
+    [Fact]
+    public void AFileOfTheOnePersonFormat_StillReads()
+    {
+        var data = Sample(200);
+        var bytes = ReplayFile.Encode(data);
+        bytes[8] = 1;
+        bytes[9] = 0;
+        System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).CopyTo(bytes.AsSpan(bytes.Length - 32));
+        Assert.Equal(data.Frames, ReplayFile.Decode(bytes).Frames);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed partial class TestHost
             if (Array.IndexOf(except, ai) < 0) ai.Transform.Position = new Vector3(4, y, -4 + 2.5f * n++);
     }
 
-    bool CurtainDown => SingleMono<GlobalCanvas>.Instance.MaskCanvasGroup is { } m && (m.Alpha > 0.01f || m.BlocksRaycasts);
+    public bool CurtainDown => SingleMono<GlobalCanvas>.Instance.MaskCanvasGroup is { } m && (m.Alpha > 0.01f || m.BlocksRaycasts);
 
     /// <summary>The level with exactly <paramref name="points"/> spawn points.</summary>
     public int LevelWithSpawnPoints(int points)
