@@ -157,7 +157,8 @@ public sealed class MatchBot : Behaviour
         return best;
     }
 
-    bool NearestLyingWeapon(SceneManager director, Vector3 here, out Vector3 at, out float distance)
+    /// <summary>The nearest weapon resting on the floor, flat distance; the party's bots look for weapons the same way.</summary>
+    internal static bool NearestLyingWeapon(SceneManager director, Vector3 here, out Vector3 at, out float distance)
     {
         at = default;
         distance = float.MaxValue;

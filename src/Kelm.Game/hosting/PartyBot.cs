@@ -96,7 +96,7 @@ public sealed class PartyBot : Behaviour
         var here = person.Transform.Position;
         var target = NearestOpponent(director, person, out float targetDistance);
         Vector3? goal = target?.Transform.Position;
-        if (!person.weapons && NearestLyingWeapon(director, here, out var weaponAt, out float weaponDistance)
+        if (!person.weapons && MatchBot.NearestLyingWeapon(director, here, out var weaponAt, out float weaponDistance)
             && (target is null || weaponDistance <= targetDistance * WeaponDetour))
         {
             goal = weaponAt;
@@ -154,27 +154,5 @@ public sealed class PartyBot : Behaviour
             if (len < distance) { distance = len; best = p; }
         }
         return best;
-    }
-
-    static bool NearestLyingWeapon(SceneManager director, Vector3 here, out Vector3 at, out float distance)
-    {
-        at = default;
-        distance = float.MaxValue;
-        var container = director.ItemParent;
-        if (container is null || container.IsGone) return false;
-        var t = container.Transform;
-        bool found = false;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var w = t.GetChild(i).SceneObject.GetComponent<WeaponScript>();
-            if (w is null || w.Play) continue;
-            var pos = w.Transform.Position;
-            if (pos.Y < -0.5f || pos.Y > 1.5f) continue;
-            var d = pos - here;
-            d.Y = 0;
-            float len = d.Length();
-            if (len < distance) { distance = len; at = pos; found = true; }
-        }
-        return found;
     }
 }
