@@ -172,36 +172,31 @@ public sealed class InputState
     /// <summary>The walking direction <paramref name="device"/> holds (screen axes, at most unit length).</summary>
     public Vector2 DeviceWalk(SlotDevice device)
     {
-        float x = 0, y = 0;
+        var held = Vector2.Zero;
         switch (device)
         {
             case SlotDevice.KeyboardLeft:
-                if (GetKey(Key.D)) x += 1;
-                if (GetKey(Key.A)) x -= 1;
-                if (GetKey(Key.W)) y += 1;
-                if (GetKey(Key.S)) y -= 1;
+                held = KeyCross(Key.D, Key.A, Key.W, Key.S);
                 break;
             case SlotDevice.KeyboardRight:
-                if (GetKey(Key.Right)) x += 1;
-                if (GetKey(Key.Left)) x -= 1;
-                if (GetKey(Key.Up)) y += 1;
-                if (GetKey(Key.Down)) y -= 1;
+                held = KeyCross(Key.Right, Key.Left, Key.Up, Key.Down);
                 break;
             case >= SlotDevice.Pad0 and <= SlotDevice.Pad3:
                 int p = device - SlotDevice.Pad0;
-                if (GetPadButton(p, PadButton.DPadRight)) x += 1;
-                if (GetPadButton(p, PadButton.DPadLeft)) x -= 1;
-                if (GetPadButton(p, PadButton.DPadUp)) y += 1;
-                if (GetPadButton(p, PadButton.DPadDown)) y -= 1;
-                x += _stick[p].X;
-                y += _stick[p].Y;
+                held = Cross(GetPadButton(p, PadButton.DPadRight), GetPadButton(p, PadButton.DPadLeft),
+                    GetPadButton(p, PadButton.DPadUp), GetPadButton(p, PadButton.DPadDown)) + _stick[p];
                 break;
         }
-        var walk = new Vector2(x, y);
-        float len = walk.Length();
-        walk = len > 1f ? walk / len : walk;
+        float len = held.Length();
+        var walk = len > 1f ? held / len : held;
         return new Vector2(MathF.Round(walk.X * WalkGrid) / WalkGrid, MathF.Round(walk.Y * WalkGrid) / WalkGrid);
     }
+
+    Vector2 KeyCross(Key right, Key left, Key up, Key down) => Cross(GetKey(right), GetKey(left), GetKey(up), GetKey(down));
+
+    /// <summary>The direction four held buttons of a cross point (screen axes: up is +y).</summary>
+    static Vector2 Cross(bool right, bool left, bool up, bool down) =>
+        new((right ? 1 : 0) - (left ? 1 : 0), (up ? 1 : 0) - (down ? 1 : 0));
 
     /// <summary>The strike key of <paramref name="device"/> (Space, Enter, a pad's south button) is held.</summary>
     public bool DeviceStrikeHeld(SlotDevice device) => device switch
