@@ -160,9 +160,15 @@ public sealed class BarePhysics : IDisposable, IFrameProbe
                 if (c.IsActive != s.Active) c.SetActivationState(s.Active);
             }
             long a = Stopwatch.GetTimestamp();
-            // A bare program placing its animated bones brings the broad phase up to date once, as the game does.
+            // The game's rule for worker threads, which a bare program would choose too: one thread for a few
+            // fighters, all of Jitter's for a crowd.
+            int from = _scene.ParallelFromBodies;
+            bool parallel = from > 0 && _copy.RigidBodies.ActiveCount >= from;
+            // A bare program placing its animated bones brings the broad phase up to date once, as the game does
+            // (on this thread: Jitter's workers are awake only inside its step).
             if (moved) _copy.DynamicTree.Update(false, dt);
-            _copy.Step(dt, false);
+            _filter.Parallel = parallel;
+            _copy.Step(dt, parallel);
             _stepTicks += Stopwatch.GetTimestamp() - a;
             Steps++;
         }
@@ -377,6 +383,7 @@ public sealed class BarePhysics : IDisposable, IFrameProbe
         readonly uint[] _layers = LayerMatrix(scene);
         readonly HashSet<long> _jointed = new();
         public long Overlaps;
+        public bool Parallel;
 
         static uint[] LayerMatrix(PhysicsScene scene)
         {
@@ -414,7 +421,10 @@ public sealed class BarePhysics : IDisposable, IFrameProbe
             if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
             if (InsideAlignedBox(b, a) || InsideAlignedBox(a, b)
                 || NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
-                Overlaps++;
+            {
+                if (Parallel) Interlocked.Increment(ref Overlaps);
+                else Overlaps++;
+            }
             return false;
         }
 

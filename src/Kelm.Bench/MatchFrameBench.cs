@@ -33,6 +33,11 @@ public static class MatchFrameBench
         {
             using var host = GameHost.Start(new GameOptions { DataDirectory = dataDir, Language = "English", Seed = seed });
             var world = host.World;
+            // KELM_PARALLEL_FROM=N: the awake bodies from which Jitter steps on its worker threads (0: never).
+            if (int.TryParse(Environment.GetEnvironmentVariable("KELM_PARALLEL_FROM"), out int parallelFrom))
+                world.Physics.ParallelFromBodies = parallelFrom;
+            if (int.TryParse(Environment.GetEnvironmentVariable("KELM_JITTER_THREADS"), out int threads))
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
             host.RunFor(3.6f, FrameTime); // the boot screen hands over to the menu
             var director = SingleMono<SceneManager>.Instance;
             int level = fighters is { } n ? LargeArena(director, n) : FiveFighterLevel(director);

@@ -190,13 +190,14 @@ public class DataFolderTests
     public void ASignal_SavesEverything_ThenExitsWith128PlusItsNumber(string signal, int number)
     {
         var data = Directory.CreateTempSubdirectory("kelm-signal-").FullName;
+        Process? running = null;
         try
         {
             var lines = new List<string>();
-            using var p = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
+            var p = running = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
             WaitForLine(p, lines, "store-probe ", count: 5); // some frames of play, saved
             using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            Assert.True(p.WaitForExit(Timeout), "kelm did not stop");
+            if (!p.WaitForExit(Timeout)) lock (lines) Assert.Fail($"kelm did not stop on SIG{signal}:\n{string.Join('\n', lines.TakeLast(20))}");
             p.WaitForExit();
             Assert.Equal(128 + number, p.ExitCode);
 
@@ -208,6 +209,13 @@ public class DataFolderTests
         }
         finally
         {
+            // A copy still running (the test failed before it stopped) would write into the folder as it goes.
+            if (running is { HasExited: false })
+            {
+                running.Kill();
+                running.WaitForExit();
+            }
+            running?.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -113,6 +113,8 @@ public sealed partial class PhysicsScene
         }
         // The boxes of the bodies written in place, and the pairs they may now make, before the step's
         // narrow phase looks at them (the step's own broad-phase update comes after its solver).
+        // On this thread even before a step on worker threads: Jitter wakes its workers only inside its step, and
+        // waiting for them here cost more than the update.
         if (placedRaw) _jw.DynamicTree.Update(false, dt);
     }
 

@@ -33,17 +33,51 @@ public sealed partial class PhysicsScene
     /// <summary>Overlapping trigger pairs after the last step.</summary>
     public int TriggerPairCount => _previous.Count;
 
-    void AddCurrent(Collider a, Collider b)
+    static TriggerPair MakePair(Collider a, Collider b)
     {
         if (b.PairId < a.PairId) (a, b) = (b, a);
-        _current.Add(new TriggerPair
+        return new TriggerPair
         {
             Key = ((long)a.PairId << 32) | (uint)b.PairId,
             A = a,
             B = b,
             PairA = a.PairId,
             PairB = b.PairId,
-        });
+        };
+    }
+
+    void AddCurrent(Collider a, Collider b) => _current.Add(MakePair(a, b));
+
+    // A step on worker threads: the filter runs on several threads at once, each pair it finds taking the next slot
+    // of one array (a lock per pair cost a crowd a tenth of its step); the pairs join the list after the step and are
+    // sorted with it, so which thread found which pair does not matter.
+    TriggerPair[] _found = new TriggerPair[256];
+    int _foundCount;
+    readonly List<TriggerPair> _foundOverflow = new();
+
+    void AddFound(Collider a, Collider b)
+    {
+        int slot = Interlocked.Increment(ref _foundCount) - 1;
+        if (slot < _found.Length) _found[slot] = MakePair(a, b);
+        else lock (_foundOverflow) _foundOverflow.Add(MakePair(a, b));
+    }
+
+    /// <summary>After a step on worker threads: what the threads found, into this step's list.</summary>
+    void CollectFound()
+    {
+        int n = Math.Min(_foundCount, _found.Length);
+        for (int i = 0; i < n; i++)
+        {
+            _current.Add(_found[i]);
+            _found[i] = default; // no collider kept alive by a slot
+        }
+        if (_foundOverflow.Count > 0)
+        {
+            _current.AddRange(_foundOverflow);
+            _foundOverflow.Clear();
+            _found = new TriggerPair[Math.Max(_found.Length * 2, _foundCount)]; // room for the crowd next time
+        }
+        _foundCount = 0;
     }
 
     static bool StillThere(in TriggerPair p) =>
@@ -153,6 +187,7 @@ public sealed partial class PhysicsScene
     void ReservePairs(int colliders)
     {
         int want = Math.Max(256, colliders * PairsPerCollider);
+        if (_found.Length < want) _found = new TriggerPair[want];
         if (_current.Capacity >= want) return;
         _current.Capacity = want;
         _sortBuffer.Capacity = Math.Max(_sortBuffer.Capacity, want);

@@ -8,7 +8,8 @@
 //     collider belongs to), settings changed since the last step are applied;
 //   2 push: kinematic bodies take their transform's pose (or their MovePosition target), dynamic bodies
 //     whose transform was moved by the game are placed there;
-//   3 Jitter step, single-threaded (repeatable); triggers are found by the broad-phase filter;
+//   3 Jitter step (deterministic solve order: the same on one thread or many); triggers are found by the
+//     broad-phase filter; a world with many awake bodies steps on Jitter's worker threads;
 //   4 pull: dynamic bodies write their pose into their transforms, parents before children;
 //   5 trigger enter/stay/exit, in a fixed order.
 // Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
@@ -185,10 +186,18 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         var timer = _world.Sections;
         Sync(dt);
         timer.End(FrameSection.PhysicsSync);
+        bool parallel = ParallelFromBodies > 0 && _jw.RigidBodies.ActiveCount >= ParallelFromBodies;
         Push(dt);
         _current.Clear();
         timer.End(FrameSection.PhysicsPush);
-        _jw.Step(dt, false);
+        _parallelStep = parallel;
+        _jw.Step(dt, _parallelStep);
+        if (_parallelStep)
+        {
+            _parallelStep = false;
+            ParallelStepCount++;
+            CollectFound();
+        }
         StepCount++;
         timer.End(FrameSection.PhysicsStep);
         Pull();
@@ -203,6 +212,21 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     }
 
     readonly double[] _phaseMs = new double[5];
+
+    /// <summary>Awake bodies from which a step runs on Jitter's worker threads (0: always on the calling thread).
+    /// Jitter's deterministic solve mode gives the same step on any number of threads, so this changes only how
+    /// long a step takes: a five-fighter fight (about 80 bodies) is quicker on one thread, a crowd of ragdolls is
+    /// not.</summary>
+    public int ParallelFromBodies { get; set; } = Environment.ProcessorCount >= 4 ? DefaultParallelFromBodies : 0;
+
+    /// <summary>Steps taken on worker threads since the scene was made.</summary>
+    public long ParallelStepCount { get; private set; }
+
+    /// <summary>See <see cref="ParallelFromBodies"/>.</summary>
+    public const int DefaultParallelFromBodies = 400;
+
+    /// <summary>Whether the step under way runs on worker threads (the filter then records into slots, AddFound).</summary>
+    bool _parallelStep;
 
     /// <summary>Milliseconds of the phases of the last frame's steps (summed when it took several): sync, push,
     /// Jitter step, pull, trigger dispatch.</summary>
@@ -233,7 +257,9 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         var bb = b.RigidBody!;
         if (ba.MotionType == Jitter2.Dynamics.MotionType.Static && bb.MotionType == Jitter2.Dynamics.MotionType.Static) return false;
         if (!ba.IsActive && !bb.IsActive) return false;
-        if (Overlaps(a, b)) AddCurrent(a.Collider, b.Collider);
+        if (!Overlaps(a, b)) return false;
+        if (_parallelStep) AddFound(a.Collider, b.Collider);
+        else AddCurrent(a.Collider, b.Collider);
         return false;
     }
 
