@@ -205,6 +205,8 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Replays of matches that ended just before are still being written.
+        if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.Replays?.FlushWrites();
         World.Store.Flush();
         World.Dispose();
         _fileLog?.Dispose();

@@ -4,7 +4,8 @@
 //
 // A recorded frame is appended at the end of the frame, with a checksum of the match's state after it; the recording
 // ends when the match is cleared. The crash reporter names the replay of the match a crash happened in: the frames so
-// far are written at once.
+// far are written at once. A finished match's file is made and written off the main thread (ReplayWriter below):
+// encoding the frames took 3-4 ms of the frame the match was cleared in, the writing and pruning 1-2 more.
 using System.Globalization;
 using Kelm.Engine;
 
@@ -26,6 +27,8 @@ public sealed class MatchReplays
     MatchSetup? _setup;
     int _steps;
     string? _fileName;
+    readonly ReplayWriter _writer = new();
+    readonly HashSet<string> _named = new();
 
     public MatchReplays(SceneManager director)
     {
@@ -74,6 +77,7 @@ public sealed class MatchReplays
 
     void AfterFrame()
     {
+        ReportWrites();
         if (Playback is { } playback)
         {
             playback.AfterFrame();
@@ -84,30 +88,65 @@ public sealed class MatchReplays
         _recorder.Append(_world.Input.Play.Frame, _director.StateChecksum());
     }
 
-    /// <summary>The match is being cleared: the recording ends and is kept.</summary>
+    /// <summary>The match is being cleared: the recording ends and is kept. Its file is named now (LastReplay) and
+    /// written off the main thread; <see cref="FlushWrites"/> waits for it.</summary>
     internal void MatchEnded()
     {
         if (Playback is not null || !_recorder.Recording || _setup is null) return;
         var data = _recorder.Finish(GameVersion, _setup.ToBytes(), _steps);
         LastRecording = data;
         if (data.Frames.Length == 0) return;
-        LastReplay = Save(data);
-        if (LastReplay is not null)
-            _world.Log.Info($"replay kept: {Path.GetFileName(LastReplay)} ({data.Frames.Length} frames, {data.Steps} steps, checksum {data.FinalChecksum:x8})");
+        try { LastReplay = NextPath(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastReplay = null;
+            _world.Log.Warning($"replay not kept: {e.Message}");
+            return;
+        }
+        _writer.Write(LastReplay, data);
     }
 
+    /// <summary>Waits until the replays handed to the writer are on disk (or have failed), and says what came of them.
+    /// True when nothing is left to write.</summary>
+    public bool FlushWrites(TimeSpan? timeout = null)
+    {
+        bool done = _writer.Flush(timeout ?? TimeSpan.FromSeconds(30));
+        ReportWrites();
+        return done;
+    }
+
+    /// <summary>Logs what the writer did since the last call (the log is the main thread's).</summary>
+    void ReportWrites()
+    {
+        if (!_writer.HasResults) return;
+        foreach (var (line, failedPath) in _writer.TakeResults())
+        {
+            if (failedPath is null)
+            {
+                _world.Log.Info(line);
+                continue;
+            }
+            _world.Log.Warning(line);
+            if (LastReplay == failedPath) LastReplay = null;
+        }
+    }
+
+    /// <summary>The folder made and the file of the match named (main thread: the name counts on the files there).</summary>
+    string NextPath()
+    {
+        Directory.CreateDirectory(Folder);
+        _fileName ??= NewFileName();
+        return Path.Combine(Folder, _fileName);
+    }
+
+    /// <summary>Writes a replay now, on this thread (a crash report's).</summary>
     string? Save(ReplayData data)
     {
         try
         {
-            Directory.CreateDirectory(Folder);
-            _fileName ??= NewFileName();
-            string path = Path.Combine(Folder, _fileName);
-            var bytes = ReplayFile.Encode(data);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            Prune();
+            string path = NextPath();
+            WriteFile(path, data);
+            foreach (var problem in Prune(Folder)) _world.Log.Warning(problem);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,21 +156,32 @@ public sealed class MatchReplays
         }
     }
 
+    static void WriteFile(string path, ReplayData data)
+    {
+        var bytes = ReplayFile.Encode(data);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
     string NewFileName()
     {
         string stamp = _world.Services.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)
         {
             string name = $"match-{stamp}-{n:D2}{ReplayFile.Extension}";
-            if (!File.Exists(Path.Combine(Folder, name))) return name;
+            // A name handed to the writer may not be on disk yet.
+            if (!File.Exists(Path.Combine(Folder, name)) && _named.Add(name)) return name;
         }
     }
 
-    /// <summary>Keeps the newest <see cref="Kept"/> replays (by when they were written, then by name).</summary>
-    void Prune()
+    /// <summary>Keeps the newest <see cref="Kept"/> replays (by when they were written, then by name); returns what
+    /// could not be removed.</summary>
+    static List<string> Prune(string folder)
     {
-        var files = new DirectoryInfo(Folder).GetFiles("*" + ReplayFile.Extension);
-        if (files.Length <= Kept) return;
+        var problems = new List<string>();
+        var files = new DirectoryInfo(folder).GetFiles("*" + ReplayFile.Extension);
+        if (files.Length <= Kept) return problems;
         Array.Sort(files, static (a, b) =>
         {
             int c = a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc);
@@ -140,7 +190,98 @@ public sealed class MatchReplays
         for (int i = 0; i < files.Length - Kept; i++)
         {
             try { files[i].Delete(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _world.Log.Warning($"old replay not removed: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"old replay not removed: {e.Message}"); }
+        }
+        return problems;
+    }
+
+    /// <summary>Writes finished matches' replays on a pool thread, one after another in the order they were handed
+    /// over, and prunes the folder after each; what happened waits for the main thread.</summary>
+    sealed class ReplayWriter : IThreadPoolWorkItem
+    {
+        readonly object _gate = new();
+        readonly Queue<(string Path, ReplayData Data)> _queue = new();
+        /// <summary>Lines for the log: a kept replay's (no path), or a warning with the path of a replay not kept ("" for a
+        /// prune's problem).</summary>
+        readonly List<(string Line, string? FailedPath)> _results = new();
+        bool _running;
+        volatile bool _hasResults;
+
+        public bool HasResults => _hasResults;
+
+        public void Write(string path, ReplayData data)
+        {
+            lock (_gate)
+            {
+                _queue.Enqueue((path, data));
+                if (_running) return;
+                _running = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public bool Flush(TimeSpan timeout)
+        {
+            long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (_running)
+                {
+                    long left = end - Environment.TickCount64;
+                    if (left <= 0) return false;
+                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                }
+                return true;
+            }
+        }
+
+        public List<(string Line, string? FailedPath)> TakeResults()
+        {
+            lock (_gate)
+            {
+                var taken = new List<(string, string?)>(_results);
+                _results.Clear();
+                _hasResults = false;
+                return taken;
+            }
+        }
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            while (true)
+            {
+                (string Path, ReplayData Data) job;
+                lock (_gate)
+                {
+                    if (_queue.Count == 0)
+                    {
+                        _running = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+                    job = _queue.Dequeue();
+                }
+                string line;
+                string? failed = null;
+                var problems = new List<string>();
+                try
+                {
+                    WriteFile(job.Path, job.Data);
+                    line = $"replay kept: {Path.GetFileName(job.Path)} ({job.Data.Frames.Length} frames, {job.Data.Steps} steps, checksum {job.Data.FinalChecksum:x8})";
+                    problems = Prune(Path.GetDirectoryName(job.Path)!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    line = $"replay not kept: {e.Message}";
+                    failed = job.Path;
+                }
+                lock (_gate)
+                {
+                    _results.Add((line, failed));
+                    foreach (var p in problems) _results.Add((p, ""));
+                    _hasResults = true;
+                }
+            }
         }
     }
 
@@ -149,6 +290,7 @@ public sealed class MatchReplays
     {
         if (Playback is not null || !_recorder.Recording || _setup is null || _recorder.FrameCount == 0) return;
         MatchEnded();
+        FlushWrites(); // the game goes next
     }
 
     /// <summary>What an export came to.</summary>
@@ -211,6 +353,7 @@ public sealed class MatchReplays
     {
         written = "";
         problem = "";
+        FlushWrites(); // the last match's file may still be on its way
         if (LastReplay is null || !File.Exists(LastReplay)) return ExportResult.NoReplay;
         if (typed.Trim().Length == 0) return ExportResult.NoPath;
         if (ExportTarget(typed) is not { } path) return ExportResult.NotFull;

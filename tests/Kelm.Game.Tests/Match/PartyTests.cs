@@ -104,7 +104,8 @@ public class PartyTests
         bots.Enabled = false;
         var last = d.Replays.LastRecording!;
         Assert.Equal(people, MatchReplays.Check(last).Party!.People.Length);
-        File.Copy(d.Replays.LastReplay!, $"/tmp/party-last-{people}-{computers}.kelmreplay", true);
+        Assert.True(d.Replays.FlushWrites());
+        Assert.True(File.Exists(d.Replays.LastReplay), "the round's replay was not written");
         var p = d.Replays.PlayLast(paced: false)!;
         Assert.True(t.RunUntil(() => p.Finished, 300f), "the replay never finished");
         Assert.Equal(-1, p.DivergedAtStep);

@@ -176,6 +176,7 @@ public class ReplayTests
         t.RunFor(1f);
         d.RecyclePanet();
         t.Frames(1);
+        Assert.True(d.Replays.FlushWrites()); // written off the main thread
 
         var kept = Directory.GetFiles(folder, "*" + ReplayFile.Extension).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(MatchReplays.Kept, kept.Count);
@@ -184,6 +185,36 @@ public class ReplayTests
         Assert.DoesNotContain("old-02" + ReplayFile.Extension, kept);
         Assert.Contains("old-03" + ReplayFile.Extension, kept);
 
+    }
+
+    [Fact]
+    public void AReplayTheDiskRefuses_IsSaidSoOnTheMainThread_AndTheNextMatchIsKeptUnderItsOwnName()
+    {
+        // Replays are written off the main thread: a failure there comes back as a warning, the replay is not
+        // named as kept, and a second match ended in the same second does not take the first one's name.
+        using var t = TestHost.Start(s => s.Seed = 2);
+        var d = t.StartMatch(0);
+        string stamp = t.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string first = Path.Combine(d.Replays.Folder, $"match-{stamp}-01{ReplayFile.Extension}");
+        Directory.CreateDirectory(first + ".tmp"); // where the writer's temporary file would go
+        t.RunFor(2f);
+        d.RecyclePanet();
+        t.Frames(1);
+        Assert.Equal(first, d.Replays.LastReplay);
+        Assert.True(d.Replays.FlushWrites());
+        Assert.Null(d.Replays.LastReplay);
+        Assert.Contains(t.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Line.StartsWith("replay not kept:", StringComparison.Ordinal));
+        Assert.False(File.Exists(first));
+
+        d.Show();
+        t.RunFor(2f);
+        d.RecyclePanet();
+        t.Frames(1);
+        Assert.True(d.Replays.FlushWrites());
+        Assert.Equal(Path.Combine(d.Replays.Folder, $"match-{stamp}-02{ReplayFile.Extension}"), d.Replays.LastReplay);
+        Assert.True(File.Exists(d.Replays.LastReplay));
+        Assert.True(t.Logged($"replay kept: match-{stamp}-02{ReplayFile.Extension}"));
+        Assert.Equal(0, t.World.ExceptionCount);
     }
 
     const string Panel = "GlobalCanvasGroup/GlobalCanvas/Top/ExportUI/Panel/";
