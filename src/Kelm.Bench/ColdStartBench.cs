@@ -80,8 +80,13 @@ public static class ColdStartBench
             for (int i = 0; i < frames; i++)
             {
                 int started = auto.MatchesStarted;
+                // Methods the main thread compiled itself in the frame (what compiling ahead did not reach).
+                long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long t = Stopwatch.GetTimestamp();
                 host.Frame(MatchFrameBench.FrameTime);
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0;
+                var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0;
                 times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 if (auto.MatchesStarted == 1 && started == 0) matchFirst = times[i];
                 if (compiledAt < 0 && Kelm.Engine.CompileAhead.Done) compiledAt = (i + 1) * MatchFrameBench.FrameTime;
@@ -92,7 +97,9 @@ public static class ColdStartBench
                     if (times[i] > 8)
                     {
                         over8++;
-                        slow.Append(FormattableString.Invariant($"{(i + 1) * MatchFrameBench.FrameTime:0.00}s:{times[i]:0.0}{(auto.MatchesStarted > started ? "(match set-up)" : "")},"));
+                        var sec = world.FrameSectionMilliseconds;
+                        slow.Append(FormattableString.Invariant(
+                            $"{(i + 1) * MatchFrameBench.FrameTime:0.00}s:{times[i]:0.0}({(auto.MatchesStarted > started ? "match set-up; " : "")}input and set-up {sec[0]:0.0} physics {sec[1]:0.0} update {sec[2]:0.0} late {sec[5]:0.0} end {sec[6]:0.0}; {jitted} methods compiled in it, {jitTime.TotalMilliseconds:0.0} ms),"));
                     }
                 }
             }
