@@ -60,6 +60,9 @@ public abstract class Collider : Component
     internal int PoseVersion = -1;
     internal int HostPoseVersion = -1;
     internal Vector3 AppliedDims;
+    /// <summary>The collider's scale in the world when its shape was last placed (a collider on its body's own object
+    /// moves with the body: only a new scale changes its shape).</summary>
+    internal Vector3 AppliedLossyScale;
     internal Vector3 AppliedCenter;
     internal Quaternion AppliedRotation = Quaternion.Identity;
 

@@ -53,6 +53,7 @@ public sealed partial class PhysicsScene
         c.AppliedDims = dims;
         c.AppliedParams = c.Params;
         c.AppliedLocalCenter = c.LocalCenter;
+        c.AppliedLossyScale = c.Transform.LossyScale;
         c.PoseVersion = c.Transform.Version;
         c.HostPoseVersion = host?.Transform.Version ?? 0;
         if (!keepPairId || c.PairId == 0) c.PairId = ++_nextPairId;
@@ -195,12 +196,22 @@ public sealed partial class PhysicsScene
         bool moved = t.Version != c.PoseVersion || (host is not null && host.Transform.Version != c.HostPoseVersion);
         var p = c.Params;
         if (!moved && p == c.AppliedParams && c.LocalCenter == c.AppliedLocalCenter) return;
+        // A collider on its body's own object (every bone of a fighter, moved by its animation each step) keeps its
+        // place in the body whatever the pose: only its scale, size or centre can change it.
+        if (host is not null && host.Transform == t && p == c.AppliedParams && c.LocalCenter == c.AppliedLocalCenter
+            && t.LossyScale == c.AppliedLossyScale)
+        {
+            c.PoseVersion = t.Version;
+            c.HostPoseVersion = t.Version;
+            return;
+        }
         c.PoseVersion = t.Version;
         c.HostPoseVersion = host?.Transform.Version ?? 0;
         c.AppliedParams = p;
         c.AppliedLocalCenter = c.LocalCenter;
 
         LocalGeometry(c, host, out var center, out var rotation, out var dims);
+        c.AppliedLossyScale = t.LossyScale;
         if (!Near(dims, c.AppliedDims))
         {
             // A new size needs a new shape; the collider keeps its overlaps.
