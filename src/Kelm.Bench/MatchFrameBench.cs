@@ -36,8 +36,8 @@ public static class MatchFrameBench
             // KELM_PARALLEL_FROM=N: the awake bodies from which Jitter steps on its worker threads (0: never).
             if (int.TryParse(Environment.GetEnvironmentVariable("KELM_PARALLEL_FROM"), out int parallelFrom))
                 world.Physics.ParallelFromBodies = parallelFrom;
-            if (int.TryParse(Environment.GetEnvironmentVariable("KELM_JITTER_THREADS"), out int threads))
-                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+            if (int.TryParse(Environment.GetEnvironmentVariable("KELM_JITTER_THREADS"), out int threads) && threads > 0)
+                world.Physics.ParallelThreads = threads;
             host.RunFor(3.6f, FrameTime); // the boot screen hands over to the menu
             var director = SingleMono<SceneManager>.Instance;
             int level = fighters is { } n ? LargeArena(director, n) : FiveFighterLevel(director);

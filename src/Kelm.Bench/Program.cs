@@ -1,6 +1,7 @@
 // Kelm.Bench: measures the game's frame costs and prints markdown tables, then one line of figures for scripts.
 //   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|cold|window|physics|synth|alloc ...]
 //   ... -- replays [seeds] [seconds]: records bot matches and plays them back (exit 1 when one diverges)
+//   ... -- threads [fighters] [seconds]: a crowd on one thread and on Jitter's workers, compared (exit 1 when they part)
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -75,6 +76,14 @@ public static class Program
             int seeds = replays + 1 < args.Length && int.TryParse(args[replays + 1], out int s) ? s : 4;
             double seconds = replays + 2 < args.Length && double.TryParse(args[replays + 2], CultureInfo.InvariantCulture, out double sec) ? sec : 240;
             replaysOk = ReplayBench.Print(output, seeds, seconds);
+        }
+        // Not part of a full run: a crowd played on one thread and on the workers, frame by frame.
+        int threads = Array.IndexOf(args, "threads");
+        if (threads >= 0)
+        {
+            int n = threads + 1 < args.Length && int.TryParse(args[threads + 1], out int tf) ? tf : 32;
+            float sec = threads + 2 < args.Length && float.TryParse(args[threads + 2], CultureInfo.InvariantCulture, out float ts) ? ts : 60f;
+            replaysOk &= ThreadsCheck.Run(output, n, sec);
         }
         int profile = Array.IndexOf(args, "profile");
         if (profile >= 0) ProfileBench.Run(output, profile + 1 < args.Length && int.TryParse(args[profile + 1], out int pf) ? pf : null);

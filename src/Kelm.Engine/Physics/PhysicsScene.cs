@@ -8,8 +8,8 @@
 //     collider belongs to), settings changed since the last step are applied;
 //   2 push: kinematic bodies take their transform's pose (or their MovePosition target), dynamic bodies
 //     whose transform was moved by the game are placed there;
-//   3 Jitter step (deterministic solve order: the same on one thread or many); triggers are found by the
-//     broad-phase filter; a world with many awake bodies steps on Jitter's worker threads;
+//   3 Jitter step, on this thread (repeatable; Jitter's worker threads only when asked for, ParallelFromBodies);
+//     triggers are found by the broad-phase filter;
 //   4 pull: dynamic bodies write their pose into their transforms, parents before children;
 //   5 trigger enter/stay/exit, in a fixed order.
 // Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
@@ -187,6 +187,8 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         Sync(dt);
         timer.End(FrameSection.PhysicsSync);
         bool parallel = ParallelFromBodies > 0 && _jw.RigidBodies.ActiveCount >= ParallelFromBodies;
+        if (parallel && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != ParallelThreads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(ParallelThreads);
         Push(dt);
         _current.Clear();
         timer.End(FrameSection.PhysicsPush);
@@ -213,17 +215,24 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     readonly double[] _phaseMs = new double[5];
 
-    /// <summary>Awake bodies from which a step runs on Jitter's worker threads (0: always on the calling thread).
-    /// Jitter's deterministic solve mode gives the same step on any number of threads, so this changes only how
-    /// long a step takes: a five-fighter fight (about 80 bodies) is quicker on one thread, a crowd of ragdolls is
-    /// not.</summary>
-    public int ParallelFromBodies { get; set; } = Environment.ProcessorCount >= 4 ? DefaultParallelFromBodies : 0;
+    /// <summary>Awake bodies from which a step runs on Jitter's worker threads; 0 (the default): always on the calling
+    /// thread. A crowd of 32 fighters and more steps faster on the workers (64 fighters 7.0 -> 3.7-4.3 ms), but such a
+    /// step does not repeat: two runs of one seed part after some seconds, and neither is the step one thread takes
+    /// (Jitter's split of the islands and contacts between its threads shows in the result; `Kelm.Bench -- threads`
+    /// measures it). Replays and seeds depend on repeating, so the game never asks for it; the benches do, to show
+    /// what a crowd would cost.</summary>
+    public int ParallelFromBodies { get; set; }
+
+    /// <summary>Threads a step on the workers uses, the calling thread included (four took as long as fifteen for a
+    /// crowd of 64 on this machine).</summary>
+    public int ParallelThreads { get; set; } = 4;
 
     /// <summary>Steps taken on worker threads since the scene was made.</summary>
     public long ParallelStepCount { get; private set; }
 
-    /// <summary>See <see cref="ParallelFromBodies"/>.</summary>
-    public const int DefaultParallelFromBodies = 400;
+    /// <summary>Awake bodies from which the benches step a crowd on the workers: a match (about 80 bodies) and a party
+    /// (eight fighters, about 130) are quicker on one thread, 32 fighters (about 480) are not.</summary>
+    public const int CrowdParallelFromBodies = 400;
 
     /// <summary>Whether the step under way runs on worker threads (the filter then records into slots, AddFound).</summary>
     bool _parallelStep;

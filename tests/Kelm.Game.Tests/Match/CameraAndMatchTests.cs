@@ -51,6 +51,26 @@ public class CameraAndMatchTests
     }
 
     [Fact]
+    public void AMatchStepsOnOneThread_AndOnJittersWorkersWhenAskedItsBlowsStillLand()
+    {
+        // One thread is the game's rule (a step on the workers does not repeat, and replays must). The workers'
+        // path, which the benches use for crowds, finds trigger pairs on several threads at once: blows, which are
+        // trigger events, must still knock fighters down there.
+        using var t = TestHost.Start(s => s.Seed = 3);
+        var d = t.StartMatch(0);
+        MatchBot.Attach(t.World);
+        t.RunFor(3f);
+        Assert.Equal(0, t.World.Physics.ParallelStepCount);
+        t.World.Physics.ParallelFromBodies = 1;
+        int knockDowns = 0;
+        d.FighterKnockedDown += _ => knockDowns++;
+        Assert.True(t.RunUntil(() => knockDowns >= 2, 60f), "nobody went down with the steps on the workers");
+        Assert.True(t.World.Physics.ParallelStepCount > 0);
+        Assert.True(t.World.Physics.TriggerPairCount > 0);
+        Assert.Equal(0, t.World.ExceptionCount);
+    }
+
+    [Fact]
     public void ComputerFighters_KnockEachOtherOffAFivePointArena()
     {
         // A free-for-all is chaotic: a timed call landing one frame sooner changes who meets whom, so one seed's first

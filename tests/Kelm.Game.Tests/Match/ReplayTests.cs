@@ -85,29 +85,6 @@ public class ReplayTests
     }
 
     [Fact]
-    public void AFightSteppedOnOneThread_PlaysBackTheSameOnJittersWorkerThreads()
-    {
-        // A crowd steps on worker threads, a few fighters on one: the two must give the same step, down to the
-        // bits, or a replay (and a seed) would play differently with the number of fighters awake.
-        using var t = TestHost.Start(s => s.Seed = 3);
-        t.World.Physics.ParallelFromBodies = 0;
-        var d = t.StartMatch(0);
-        var bot = MatchBot.Attach(t.World);
-        // Ragdolls on the floor and on one another: the contacts whose order threads could change.
-        Assert.True(t.RunUntil(() => d.aIBases.Any(ai => ai.Downed), 60f), "nobody went down");
-        t.RunFor(4f);
-        bot.Enabled = false;
-        d.RecyclePanet();
-        t.Frames(1);
-
-        t.World.Physics.ParallelFromBodies = 1; // every step of the playback on Jitter's threads
-        long before = t.World.Physics.ParallelStepCount;
-        var p = PlayBack(t, d);
-        Assert.Equal(-1, p.DivergedAtStep);
-        Assert.True(t.World.Physics.ParallelStepCount - before >= p.Steps, "the playback stepped on one thread");
-    }
-
-    [Fact]
     public void APlayback_ShowsNoAdverts_AndTheBannerComesBackAfterIt()
     {
         using var t = TestHost.Start(s => s.Configure = w =>
