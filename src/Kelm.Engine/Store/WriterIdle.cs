@@ -1,8 +1,8 @@
-// Waiting for a background writer (KeyValueStore, BackgroundFile) to go idle, on the lock its state is kept
-// under: the writer clears its running flag under that lock and pulses it. No wait handle, so nothing to dispose.
+// Waiting for a background writer (KeyValueStore, BackgroundFile, any writer whose state one lock guards) to go
+// idle, on that lock: the writer clears its running flag under the lock and pulses it. No wait handle, so nothing to dispose.
 namespace Kelm.Engine;
 
-static class WriterIdle
+public static class WriterIdle
 {
     /// <summary>Wakes the threads waiting in <see cref="Wait"/>. Call it holding <paramref name="gate"/>, right
     /// after clearing the running flag.</summary>

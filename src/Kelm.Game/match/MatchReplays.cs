@@ -220,20 +220,7 @@ public sealed class MatchReplays
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
-        public bool Flush(TimeSpan timeout)
-        {
-            long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-            lock (_gate)
-            {
-                while (_running)
-                {
-                    long left = end - Environment.TickCount64;
-                    if (left <= 0) return false;
-                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
-                }
-                return true;
-            }
-        }
+        public bool Flush(TimeSpan timeout) => WriterIdle.Wait(_gate, ref _running, timeout);
 
         public List<(string Line, string? FailedPath)> TakeResults()
         {
@@ -256,7 +243,7 @@ public sealed class MatchReplays
                     if (_queue.Count == 0)
                     {
                         _running = false;
-                        Monitor.PulseAll(_gate);
+                        WriterIdle.Signal(_gate);
                         return;
                     }
                     job = _queue.Dequeue();
