@@ -160,8 +160,7 @@ public sealed class BarePhysics : IDisposable, IFrameProbe
                 if (c.IsActive != s.Active) c.SetActivationState(s.Active);
             }
             long a = Stopwatch.GetTimestamp();
-            // The game's rule for worker threads, which a bare program would choose too: one thread for a few
-            // fighters, all of Jitter's for a crowd.
+            // The game world's thread rule (one thread, unless a bench asks for Jitter's workers for a crowd).
             int from = _scene.ParallelFromBodies;
             bool parallel = from > 0 && _copy.RigidBodies.ActiveCount >= from;
             // A bare program placing its animated bones brings the broad phase up to date once, as the game does
