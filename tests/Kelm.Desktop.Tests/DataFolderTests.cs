@@ -14,10 +14,20 @@ public class DataFolderTests
     static Process Start(params string[] args) => Start(false, args);
 
     // Permissions mean nothing to root: as root, the cases about them run the game as "nobody".
-    static Process Start(bool unprivileged, params string[] args)
+    static Process Start(bool unprivileged, params string[] args) => StartWith(unprivileged, null, args);
+
+    /// <param name="defaultSignal">A signal the game must start with at its default action ("HUP"): a test run under
+    /// nohup, or in the background of a shell, passes on an ignored SIGHUP (or SIGINT, SIGQUIT), and a program that
+    /// starts with a signal ignored rightly keeps ignoring it.</param>
+    static Process StartWith(bool unprivileged, string? defaultSignal, params string[] args)
     {
         bool drop = unprivileged && IsRoot;
-        var psi = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        var psi = new ProcessStartInfo(drop ? "setpriv" : defaultSignal is not null ? "env" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (defaultSignal is not null && !drop)
+        {
+            psi.ArgumentList.Add("--default-signal=" + defaultSignal);
+            psi.ArgumentList.Add("dotnet");
+        }
         if (drop)
         {
             foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
@@ -143,9 +153,11 @@ public class DataFolderTests
         lock (lines) throw new TimeoutException($"not {count} lines with \"{text}\":\n{string.Join('\n', lines)}");
     }
 
-    static Process StartCollecting(List<string> lines, params string[] args)
+    static Process StartCollecting(List<string> lines, params string[] args) => StartCollectingWith(lines, null, args);
+
+    static Process StartCollectingWith(List<string> lines, string? defaultSignal, params string[] args)
     {
-        var p = Start(args);
+        var p = StartWith(false, defaultSignal, args);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         p.BeginOutputReadLine();
@@ -194,7 +206,7 @@ public class DataFolderTests
         try
         {
             var lines = new List<string>();
-            var p = running = StartCollecting(lines, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
+            var p = running = StartCollectingWith(lines, signal, "--headless", "--store-probe", "--match", "0", "--bot", "--run-for", KelmProcess.UntilStopped, "--data-dir", data);
             WaitForLine(p, lines, "store-probe ", count: 5); // some frames of play, saved
             using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             if (!p.WaitForExit(Timeout)) lock (lines) Assert.Fail($"kelm did not stop on SIG{signal}:\n{string.Join('\n', lines.TakeLast(20))}");
