@@ -230,10 +230,6 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// <summary>Steps taken on worker threads since the scene was made.</summary>
     public long ParallelStepCount { get; private set; }
 
-    /// <summary>Awake bodies from which the benches step a crowd on the workers: a match (about 80 bodies) and a party
-    /// (eight fighters, about 130) are quicker on one thread, 32 fighters (about 480) are not.</summary>
-    public const int CrowdParallelFromBodies = 400;
-
     /// <summary>Whether the step under way runs on worker threads (the filter then records into slots, AddFound).</summary>
     bool _parallelStep;
 
