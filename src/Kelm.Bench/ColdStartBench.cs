@@ -77,6 +77,9 @@ public static class ColdStartBench
             double menuMax = 0, matchFirst = 0, compiledAt = -1;
             int over8 = 0;
             var slow = new System.Text.StringBuilder();
+            using var names = Environment.GetEnvironmentVariable("KELM_BENCH_JIT_NAMES") is null ? null : new JitNames();
+            long mainThread = JitNames.CurrentThread;
+            var slowFrames = new List<(DateTime From, DateTime To)>();
             for (int i = 0; i < frames; i++)
             {
                 int started = auto.MatchesStarted;
@@ -84,6 +87,7 @@ public static class ColdStartBench
                 long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long t = Stopwatch.GetTimestamp();
+                var frameFrom = DateTime.UtcNow;
                 host.Frame(MatchFrameBench.FrameTime);
                 long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0;
                 var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0;
@@ -97,11 +101,18 @@ public static class ColdStartBench
                     if (times[i] > 8)
                     {
                         over8++;
+                        slowFrames.Add((frameFrom, DateTime.UtcNow));
                         var sec = world.FrameSectionMilliseconds;
                         slow.Append(FormattableString.Invariant(
                             $"{(i + 1) * MatchFrameBench.FrameTime:0.00}s:{times[i]:0.0}({(auto.MatchesStarted > started ? "match set-up; " : "")}input and set-up {sec[0]:0.0} physics {sec[1]:0.0} update {sec[2]:0.0} late {sec[5]:0.0} end {sec[6]:0.0}; {jitted} methods compiled in it, {jitTime.TotalMilliseconds:0.0} ms),"));
                     }
                 }
+            }
+            if (names is not null)
+            {
+                Thread.Sleep(500); // the runtime's events come on their own thread
+                foreach (var (from, to) in slowFrames)
+                    foreach (var n in names.Between(mainThread, from, to)) Console.Error.WriteLine("compiled in a slow frame: " + n);
             }
             double mean = times.Average();
             Array.Sort(times);

@@ -92,7 +92,7 @@ public sealed class InputState
     const float StickDeadZone = 0.3f, StickNavThreshold = 0.6f;
     const float RepeatDelay = 0.38f, RepeatInterval = 0.11f;
 
-    readonly Queue<(PointerEventKind kind, Vector2 pos)> _pointerEvents = new();
+    readonly Queue<(PointerEventKind kind, Vector2 pos)> _pointerEvents = new(32);
     readonly Queue<(Key key, bool down)> _keyEvents = new(32);
     readonly bool[] _keyFed = new bool[KeyCount];
     readonly bool[] _keyHeld = new bool[KeyCount];
@@ -390,6 +390,17 @@ public sealed class InputState
         if (SlotsSuspended) ClearSlots();
         else FillSlots();
         FillMenu();
+    }
+
+    /// <summary>Runs the event queue's library code closed over its tuple once on scratch values, off the main thread
+    /// (compiling ahead calls it; a match's first drag compiled it).</summary>
+    internal static void WarmCode()
+    {
+        var events = new Queue<(PointerEventKind kind, Vector2 pos)>(1);
+        events.Enqueue((PointerEventKind.Down, Vector2.Zero));
+        events.Enqueue((PointerEventKind.Up, Vector2.One));
+        foreach (var e in events) _ = e.pos;
+        while (events.Count > 0 && events.Peek().kind != PointerEventKind.Move) events.Dequeue();
     }
 
     void SnapshotPointer()

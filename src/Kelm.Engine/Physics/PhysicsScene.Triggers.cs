@@ -6,6 +6,9 @@
 // collider went away (disabled, deactivated, destroyed, its body removed) ends without an exit, also
 // while the events of a step are being delivered.
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Kelm.Engine;
 
@@ -47,6 +50,44 @@ public sealed partial class PhysicsScene
     }
 
     void AddCurrent(Collider a, Collider b) => _current.Add(MakePair(a, b));
+
+    /// <summary>Runs the trigger bookkeeping's library code once on scratch values, off the main thread (compiling
+    /// ahead calls it): the lists and the sort closed over these structs, the ignore tables and Jitter's generic
+    /// overlap and ray tests are compiled at their first call, which preparing method by method does not reach, and
+    /// that call was a match's first step. Touches no scene.</summary>
+    internal static void WarmCode()
+    {
+        var pairs = new List<TriggerPair>(1);
+        var events = new List<PendingEvent>(1);
+        const int Many = 40; // past the sort's insertion-sort cut-off, so its partitioning is compiled too
+        var keys = new long[Many];
+        var order = new int[Many];
+        for (int i = 0; i < Many; i++)
+        {
+            pairs.Add(new TriggerPair { Key = (i * 7919L) % Many });
+            events.Add(new PendingEvent { Kind = TriggerEvent.Stay });
+            keys[i] = pairs[i].Key;
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, Many);
+        pairs.Capacity = Math.Max(pairs.Capacity, events.Capacity) + 1;
+        events.Capacity = pairs.Capacity;
+        var ignored = new Dictionary<long, int> { [1] = 1 };
+        ignored.TryGetValue(1, out _);
+        ignored.ContainsKey(2);
+        ignored.Remove(1);
+        var pairsIgnored = new HashSet<long> { 1 };
+        pairsIgnored.Contains(1);
+        pairsIgnored.Remove(1);
+        events.Clear();
+        pairs.Clear();
+        var sphere = new SphereShape(0.5f);
+        var box = new BoxShape(1f);
+        var turned = JQuaternion.Identity;
+        NarrowPhase.Overlap(sphere, box, turned, turned, JVector.Zero, new JVector(0.6f, 0f, 0f));
+        NarrowPhase.RayCast(sphere, turned, JVector.Zero, new JVector(0f, 2f, 0f),
+            new JVector(0f, -1f, 0f), out _, out _);
+    }
 
     // A step on worker threads: the filter runs on several threads at once, each pair it finds taking the next slot
     // of one array (a lock per pair cost a crowd a tenth of its step); the pairs join the list after the step and are

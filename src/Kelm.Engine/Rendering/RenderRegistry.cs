@@ -12,7 +12,7 @@ public sealed partial class RenderRegistry
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
     readonly List<BlobShadow> _shadows = new();
-    readonly List<ParticleSystem> _particles = new();
+    readonly List<ParticleSystem> _particles = new(64);
 
     /// <summary>Bumped whenever a list changes (for caches built from them).</summary>
     public int Version { get; private set; }

@@ -30,6 +30,17 @@ public sealed class ReplayRecorder
     /// <summary>The state hash after the last appended frame.</summary>
     public uint LastHash => _lastHash;
 
+    /// <summary>Runs the lists' library code closed over the checkpoints and marks once on scratch values, off the
+    /// main thread (compiling ahead calls it; a match's first frame compiled it).</summary>
+    internal static void WarmCode()
+    {
+        var checkpoints = new List<uint>(1) { 1, 2 };
+        var marks = new List<ReplayMark>(1) { default, default };
+        _ = checkpoints.ToArray().Length + marks.ToArray().Length;
+        checkpoints.Clear();
+        marks.Clear();
+    }
+
     public void Begin()
     {
         Recording = true;

@@ -5,7 +5,7 @@ namespace Kelm.Engine;
 public sealed partial class World
 {
     readonly List<Animator> _animators = new();
-    readonly List<ParticleSystem> _particleSystems = new();
+    readonly List<ParticleSystem> _particleSystems = new(64); // room for a fight's sparks and dust, so playing them does not grow it
 
     /// <summary>Animators currently playing (enabled and active).</summary>
     public int AnimatorCount => _animators.Count;

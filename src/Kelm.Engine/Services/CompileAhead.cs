@@ -39,6 +39,12 @@ public static class CompileAhead
     static void Run(Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // First the engine's own collections closed over its structs, by running them on scratch values: preparing
+        // methods one by one does not reach them (nor what they call), and a match's first frame called them.
+        PhysicsScene.WarmCode();
+        TimedCalls.WarmCode();
+        InputState.WarmCode();
+        ReplayRecorder.WarmCode();
         int prepared = 0;
         foreach (var assembly in assemblies)
         {

@@ -32,6 +32,19 @@ public sealed class TimedCalls
 
     internal TimedCalls(World world) => _world = world;
 
+    /// <summary>Runs the lists' library code closed over <see cref="Entry"/> once on scratch values, off the main
+    /// thread (compiling ahead calls it; a match's first timed calls compiled it in its first frame).</summary>
+    internal static void WarmCode()
+    {
+        var entries = new List<Entry>(1);
+        for (int i = 0; i < 3; i++) entries.Add(new Entry { Order = 3 - i });
+        entries.Sort(s_dueOrder);
+        var first = entries[0];
+        entries.RemoveAt(0);
+        entries.Add(first);
+        entries.Clear();
+    }
+
     public int PendingCount => _entries.Count;
 
     internal void Schedule(Behaviour target, string method, float delay, float repeat)

@@ -19,11 +19,13 @@ public sealed class CameraScript : Behaviour
     /// <summary>Seconds of the victory move-in.</summary>
     public const float FlourishTime = 2f;
 
-    // Built once: the tween completions of the victory flourish.
+    // Built with the camera, not at the first victory: the tween completions of the victory flourish.
     Action? _onMovedIn, _onCovered;
 
     public void Init()
     {
+        _onMovedIn ??= () => { if (_flourishing) SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered); };
+        _onCovered ??= CurtainClosed;
         smooth = 1f;
         if (Transform.ChildCount == 0) return;
         var cam = Transform.GetChild(0);

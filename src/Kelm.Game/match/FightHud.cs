@@ -32,6 +32,8 @@ public sealed class FightHud
     readonly Text[] _names = new Text[MaxNames];
     readonly Behaviour?[] _nameOwners = new Behaviour?[MaxNames];
     readonly string[] _leftTexts = new string[MaxNames + 2];
+    // Each fighter's "out" line, made as the match starts, so an elimination in the fight makes no string.
+    readonly Dictionary<SceneObject, string> _outTexts = new();
     int _nameCount;
     int _shownLeft = -1;
     Canvas? _canvas;
@@ -190,6 +192,17 @@ public sealed class FightHud
                 label.FontSize = 38;
             }
         }
+        _outTexts.Clear();
+        for (int i = 0; i < director.aIBases.Count; i++)
+        {
+            var ai = director.aIBases[i];
+            _outTexts[ai.SceneObject] = Fill(ScreenParts.Language(OutKey), ai.PlayerName.Length > 0 ? ai.PlayerName : ai.SceneObject.Name);
+        }
+        for (int i = 0; i < director.PartyPeople.Count; i++)
+        {
+            var person = director.PartyPeople[i];
+            _outTexts[person.SceneObject] = Fill(ScreenParts.Language(OutKey), $"P{person.PartyNumber}");
+        }
         var level = director.LevelS[director.Level];
         _title.Value = ScreenParts.Language(level.Name);
         Show(_title.SceneObject.Transform.Parent!.SceneObject, _titleGroup, TitleTime);
@@ -202,7 +215,7 @@ public sealed class FightHud
         if (director.Party is not null && root.GetComponent<PlayerScript>() is { } person)
         {
             bool lastOne = director.People.Count == 2 && director.People.Contains(root);
-            Cue(lastOne ? ScreenParts.Language(KnockOutKey) : "", Fill(ScreenParts.Language(OutKey), $"P{person.PartyNumber}"));
+            Cue(lastOne ? ScreenParts.Language(KnockOutKey) : "", OutText(root, person));
             return;
         }
         bool player = director.Player is not null && root == director.Player.SceneObject;
@@ -213,11 +226,18 @@ public sealed class FightHud
             Cue("", ScreenParts.Language(PlayerOutKey));
             return;
         }
-        var ai = root.GetComponent<AIBase>();
-        string who = ai is not null && ai.PlayerName.Length > 0 ? ai.PlayerName : root.Name;
         // The director takes the fighter off its list after this report: the last one leaves the player alone.
         bool last = director.People.Count == 2 && director.People.Contains(root);
-        Cue(last ? ScreenParts.Language(KnockOutKey) : "", Fill(ScreenParts.Language(OutKey), who));
+        Cue(last ? ScreenParts.Language(KnockOutKey) : "", OutText(root, null));
+    }
+
+    /// <summary>A fighter's "out" line: the one made as the match started, or made now for one that came later.</summary>
+    string OutText(SceneObject root, PlayerScript? person)
+    {
+        if (_outTexts.TryGetValue(root, out var text)) return text;
+        var ai = root.GetComponent<AIBase>();
+        string who = person is not null ? $"P{person.PartyNumber}" : ai is not null && ai.PlayerName.Length > 0 ? ai.PlayerName : root.Name;
+        return Fill(ScreenParts.Language(OutKey), who);
     }
 
     public void Won() => _won = true;
