@@ -26,7 +26,8 @@ public static class AllocTrace
             long bytes = now - Last;
             if (bytes > 0 && Recording)
             {
-                if (section is FrameSection.PhysicsSync or FrameSection.PhysicsStep && source is null && Watch is not null) detail = Watch.Changes();
+                if (detail is not null && Watch is not null && section == FrameSection.PhysicsStep) detail += ": " + Watch.Changes();
+                if (section is FrameSection.PhysicsSync or FrameSection.PhysicsStep && source is null && detail is null && Watch is not null) detail = Watch.Changes();
                 Frame.Add((section, source, detail, bytes));
             }
             // Before each physics sync and each Jitter step, what Jitter holds; the tracer's own work is not the game's.
@@ -159,6 +160,23 @@ public static class AllocTrace
 
             var probe = new Probe { Watch = watchJitter ? new JitterWatch(world.Physics.Jitter) : null };
             world.Probe = probe;
+            // With "jitter", the step's own bytes are put down to its stages: the narrow phase (with the game's
+            // filter), opening contacts and islands and sleeping up to the first substep; the solve; and after it
+            // removing contacts, updating them and the bodies and the broad phase (the section's own row).
+            Jitter2.World.WorldStep? atSubstep = null, afterSubstep = null;
+            bool firstSubstep = true;
+            if (watchJitter)
+            {
+                atSubstep = _ =>
+                {
+                    probe.Mark(FrameSection.PhysicsStep, null, firstSubstep ? "narrow phase, new contacts, islands, sleeping" : "between substeps");
+                    firstSubstep = false;
+                };
+                afterSubstep = _ => probe.Mark(FrameSection.PhysicsStep, null, "solve");
+                world.Physics.Jitter.PreStep += _ => firstSubstep = true;
+                world.Physics.Jitter.PreSubStep += atSubstep;
+                world.Physics.Jitter.PostSubStep += afterSubstep;
+            }
             for (int i = 0; i < frames; i++)
             {
                 bool playing = director.Play;

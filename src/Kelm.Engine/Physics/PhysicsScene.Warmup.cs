@@ -25,6 +25,10 @@ public sealed partial class PhysicsScene
     /// bodies of twenty fighters.</summary>
     const int WarmSplit = 256;
 
+    /// <summary>Lone fast bones of the scratch fight: more moving bones with continuous collision than a fight of
+    /// sixteen fighters has.</summary>
+    const int WarmLone = 256;
+
     /// <summary>Shapes as the colliders' are (placed in their body's frame), so the collision code compiled here is
     /// the code a fight runs.</summary>
     static TransformedShape Placed(RigidBodyShape shape) => new(shape, JVector.Zero, JMatrix.Identity);
@@ -53,6 +57,25 @@ public sealed partial class PhysicsScene
             floor.AddShape(Placed(new BoxShape(12f, 1f, 12f)));
             floor.Position = new JVector(0f, -0.5f, 0f);
             floor.MotionType = MotionType.Static;
+
+            // First, fast lone bones over the floor, each meeting it in the step's continuous-collision pass: the
+            // pass keeps a query a moving shape, in the shapes' order, with a hit list that grows at its first hit,
+            // so these come before anything else takes the first queries. Each bone is an island of its own, so
+            // the island pool gets room for a fight's lone bodies and the islands its splits make.
+            const float Grid = 0.7f;
+            int row = (int)MathF.Ceiling(MathF.Sqrt(WarmLone));
+            for (int i = 0; i < WarmLone; i++)
+            {
+                var b = _jw.CreateRigidBody();
+                made.Add(b);
+                b.AddShape(Placed(new SphereShape(0.05f)));
+                b.Position = new JVector((i % row - row * 0.5f) * Grid, 0.3f, (i / row - row * 0.5f) * Grid);
+                b.Velocity = new JVector(0f, -40f, 0f);
+                b.EnableCcd = true;
+            }
+            _jw.Step(1f / 60f, false);
+            for (int i = made.Count - 1; i > 0; i--) _jw.Remove(made[i]);
+            made.RemoveRange(1, made.Count - 1);
 
             const float Radius = 0.12f, Spacing = 0.3f;
             for (int c = 0; c < WarmChains; c++)
@@ -112,6 +135,7 @@ public sealed partial class PhysicsScene
                 if (i == WarmSplit / 2) split = link;
             }
             if (split is not null) _jw.Remove(split);
+
         }
         finally
         {
