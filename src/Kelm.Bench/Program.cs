@@ -78,6 +78,14 @@ public static class Program
             replaysOk = ReplayBench.Print(output, seeds, seconds);
         }
         // Not part of a full run: a crowd played on one thread and on the workers, frame by frame.
+        int pairs = Array.IndexOf(args, "pairs");
+        if (pairs >= 0)
+        {
+            int n = pairs + 1 < args.Length && int.TryParse(args[pairs + 1], out int pf) ? pf : 64;
+            float sec = pairs + 2 < args.Length && float.TryParse(args[pairs + 2], CultureInfo.InvariantCulture, out float ps) ? ps : 20f;
+            PairCensus.Run(output, n, sec);
+            return 0;
+        }
         int threads = Array.IndexOf(args, "threads");
         if (threads >= 0)
         {
