@@ -78,6 +78,7 @@ public static class Program
             replaysOk = ReplayBench.Print(output, seeds, seconds);
         }
         // Not part of a full run: a crowd played on one thread and on the workers, frame by frame.
+        if (args.Contains("bootalloc")) { BootAlloc.Run(output); return 0; }
         int pairs = Array.IndexOf(args, "pairs");
         if (pairs >= 0)
         {

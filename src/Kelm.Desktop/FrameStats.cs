@@ -1,7 +1,7 @@
 // Developer measurements of the window (--frame-stats): the time of each frame of the fight (input, game, drawing
 // and present; frames while a match is on), the meshes and triangles drawn in those frames, the managed bytes
-// the main thread allocated a frame in the fight, between matches and before the first fight (each after the
-// first second of that screen), the frames of the first ten seconds of the process, and the time from the process start to
+// the main thread allocated a frame in the fight, between matches and before the first fight (each screen's first
+// second left out: a screen opened or closed, or the fight begun or ended, starts a new one), the frames of the first ten seconds of the process, and the time from the process start to
 // the first frame on screen. Printed as one line on standard output when the window closes, for Kelm.Bench.
 using System.Diagnostics;
 using System.Globalization;
@@ -18,7 +18,8 @@ public sealed class FrameStats
     // Allocation by screen: [0] the fight, [1] between matches (after the first fight), [2] before the first fight
     // (the start, the boot screen, the first menu); frames of a screen's first second are left out.
     readonly long[] _bytes = new long[3], _frames = new long[3];
-    int _screenFrames;
+    readonly Stopwatch _onScreen = Stopwatch.StartNew();
+    int _lastScreen = -1;
     bool _lastFight, _fought;
     double _earlyUntilMs = -1;
 
@@ -39,8 +40,9 @@ public sealed class FrameStats
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Ends a frame; its time is counted when <paramref name="counted"/> (a frame of the fight).</summary>
-    public void EndFrame(bool counted, int meshes, int triangles = 0)
+    /// <summary>Ends a frame; its time is counted when <paramref name="counted"/> (a frame of the fight).
+    /// <paramref name="screen"/> changes when a screen is opened or closed.</summary>
+    public void EndFrame(bool counted, int meshes, int triangles = 0, int screen = 0)
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
@@ -53,13 +55,14 @@ public sealed class FrameStats
         // The first ten seconds of the process, every frame (start, boot screen, menus, the first fight).
         if (_earlyClock is not null && _earlyClock.Elapsed.TotalMilliseconds <= _earlyUntilMs && _earlyCount < _early.Length)
             _early[_earlyCount++] = ms;
-        if (counted != _lastFight)
+        if (counted != _lastFight || screen != _lastScreen)
         {
             _lastFight = counted;
-            _screenFrames = 0;
+            _lastScreen = screen;
+            _onScreen.Restart();
         }
         _fought |= counted;
-        if (++_screenFrames > 60)
+        if (_onScreen.Elapsed.TotalSeconds > 1.0)
         {
             int k = counted ? 0 : _fought ? 1 : 2;
             _bytes[k] += bytes;

@@ -323,7 +323,8 @@ public static class WindowRunner
                 wasFighting = fighting;
                 world.Log.Info(fighting ? $"a fight started in a {winW}x{winH} window" : "the fight ended");
             }
-            stats?.EndFrame(fighting, scene.MeshesDrawn, scene.Triangles);
+            int screens = SingleMono<GlobalCanvas>.Exists ? SingleMono<GlobalCanvas>.Instance.ScreenChanges : 0;
+            stats?.EndFrame(fighting, scene.MeshesDrawn, scene.Triangles, screens);
             window.Follow();
             if (last) break;
         }

@@ -65,8 +65,12 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
         return screen;
     }
 
+    /// <summary>Screens opened and closed so far (measurements tell one screen from the next by it).</summary>
+    public int ScreenChanges { get; private set; }
+
     public void OpenUI(string uiName, UILayer uILayer)
     {
+        ScreenChanges++;
         SetCanvasInput(false);
         try
         {
@@ -85,6 +89,7 @@ public sealed class GlobalCanvas : SingleMono<GlobalCanvas>
     /// <summary>"Close UI": closes the screen of that name, if made.</summary>
     public void CloceUI(string uiName)
     {
+        ScreenChanges++;
         SetCanvasInput(false);
         try
         {
