@@ -2,6 +2,7 @@
 //   dotnet run -c Release --project src/Kelm.Bench [-- match [fighter counts]|cold|window|physics|synth|alloc ...]
 //   ... -- replays [seeds] [seconds]: records bot matches and plays them back (exit 1 when one diverges)
 //   ... -- threads [fighters] [seconds]: a crowd on one thread and on Jitter's workers, compared (exit 1 when they part)
+//   ... -- threadsdiag [fighters] [seconds]: two crowd runs on the workers compared Jitter phase by phase
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -93,6 +94,14 @@ public static class Program
             int n = threads + 1 < args.Length && int.TryParse(args[threads + 1], out int tf) ? tf : 32;
             float sec = threads + 2 < args.Length && float.TryParse(args[threads + 2], CultureInfo.InvariantCulture, out float ts) ? ts : 60f;
             replaysOk &= ThreadsCheck.Run(output, n, sec);
+        }
+        int diag = Array.IndexOf(args, "threadsdiag");
+        if (diag >= 0)
+        {
+            int n = diag + 1 < args.Length && int.TryParse(args[diag + 1], out int df) ? df : 32;
+            float sec = diag + 2 < args.Length && float.TryParse(args[diag + 2], CultureInfo.InvariantCulture, out float ds) ? ds : 30f;
+            int mode = diag + 3 < args.Length && int.TryParse(args[diag + 3], out int dm) ? dm : 1;
+            ThreadsDiag.Execute(output, n, sec, mode);
         }
         int profile = Array.IndexOf(args, "profile");
         if (profile >= 0) ProfileBench.Run(output, profile + 1 < args.Length && int.TryParse(args[profile + 1], out int pf) ? pf : null);

@@ -1,7 +1,7 @@
 // A crowd on Jitter's worker threads: the large arena with N fighters played from one seed twice with every step on
 // the workers, which must agree frame by frame (exit 1 at the first frame they do not), and once on the calling
-// thread, which may part from them (Jitter's split of a step between threads shows in the result; the game keeps
-// its own matches on one thread): where it parts is printed.
+// thread, which they should match too: where it parts, if it does, is printed. (`-- threadsdiag` finds the Jitter
+// phase and the bodies where two runs on the workers part.)
 //   dotnet run -c Release --project src/Kelm.Bench -- threads [fighters] [seconds]
 using Kelm.Engine;
 using Kelm.Game;

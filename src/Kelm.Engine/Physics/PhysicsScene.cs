@@ -14,7 +14,7 @@
 //   5 trigger enter/stay/exit, in a fixed order.
 // Layers: SceneObject.Layer (0..31) with a symmetric matrix of which layers touch, for contacts and triggers.
 // Partial files: PhysicsScene.Sync.cs (registration, bringing Jitter up to date), .Bodies.cs, .Shapes.cs, .Joints.cs,
-// .Poses.cs (push and pull), .Triggers.cs, .Queries.cs, .Warmup.cs, .Checksum.cs.
+// .Poses.cs (push and pull), .Triggers.cs, .Queries.cs, .Warmup.cs, .Checksum.cs, .Parallel.cs (steps on the workers).
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -47,6 +47,7 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         _world = world;
         _jw = new Jitter2.World();
         _jw.BroadPhaseFilter = this;
+        _jw.PreStep += BeforeNarrowPhase;
         // Ragdoll joints hold better with more iterations and substeps: in the bench, the worst joint gap of
         // five knocked-over ragdolls is 69 mm with one substep, 23 with two, 15 with three, at about the same cost.
         _jw.SolverIterations = (8, 4);
@@ -197,6 +198,7 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (_parallelStep)
         {
             _parallelStep = false;
+            _sleepersTested = false;
             ParallelStepCount++;
             CollectFound();
         }
@@ -216,11 +218,10 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     readonly double[] _phaseMs = new double[5];
 
     /// <summary>Awake bodies from which a step runs on Jitter's worker threads; 0 (the default): always on the calling
-    /// thread. A crowd of 32 fighters and more steps faster on the workers (64 fighters 7.0 -> 3.7-4.3 ms), but such a
-    /// step does not repeat: two runs of one seed part after some seconds, and neither is the step one thread takes
-    /// (Jitter's split of the islands and contacts between its threads shows in the result; `Kelm.Bench -- threads`
-    /// measures it). Replays and seeds depend on repeating, so the game never asks for it; the benches do, to show
-    /// what a crowd would cost.</summary>
+    /// thread. A crowd of 32 fighters and more steps faster on the workers (64 fighters 7.0 -> 3.7-4.8 ms). Such a step
+    /// is the step one thread takes, bit for bit, since the pairs with a sleeping side are tested on the calling thread
+    /// (PhysicsScene.Parallel.cs; before that, two runs of one seed parted after some seconds); `Kelm.Bench -- threads`
+    /// checks it. The game does not ask for it; the benches do, to show what a crowd costs.</summary>
     public int ParallelFromBodies { get; set; }
 
     /// <summary>Threads a step on the workers uses, the calling thread included (four took as long as fifteen for a
@@ -242,13 +243,11 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
-        // Layers and owners from the shapes themselves (refreshed every sync): one mask and one compare.
-        if ((a.Touches & b.LayerBit) == 0) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
         if (trigger && a.Owner != 0 && a.Owner == b.Owner) return false;
-        if (a.HostId != 0 && b.HostId != 0 && _ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(a.HostId, b.HostId))) return false;
-        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(a.Collider.Id, b.Collider.Id))) return false;
-        if (!trigger) return true;
+        if (!Touching(a, b)) return false;
+        // A contact pair with a sleeping side, in a step on the workers: tested before the step (PhysicsScene.Parallel.cs).
+        if (!trigger) return !_parallelStep || !TestedBeforeStep(a, b);
 
         // A trigger pair: no contact, only the exact overlap, recorded for after the step.
         // Two static colliders never meet. Of the others only a pair with an awake side counts: Jitter keeps a pair of
@@ -266,6 +265,14 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (_parallelStep) AddFound(a.Collider, b.Collider);
         else AddCurrent(a.Collider, b.Collider);
         return false;
+    }
+
+    /// <summary>Layers (from the shapes themselves, refreshed every sync: one mask) and the pairs kept apart.</summary>
+    bool Touching(ColliderShape a, ColliderShape b)
+    {
+        if ((a.Touches & b.LayerBit) == 0) return false;
+        if (a.HostId != 0 && b.HostId != 0 && _ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(a.HostId, b.HostId))) return false;
+        return _ignoredColliders.Count == 0 || !_ignoredColliders.Contains(Key(a.Collider.Id, b.Collider.Id));
     }
 
     /// <summary>What the filter reads of a shape of this scene: its layer, owner and trigger flag (measuring tools

@@ -53,9 +53,8 @@ public class CameraAndMatchTests
     [Fact]
     public void AMatchStepsOnOneThread_AndOnJittersWorkersWhenAskedItsBlowsStillLand()
     {
-        // One thread is the game's rule (a step on the workers does not repeat, and replays must). The workers'
-        // path, which the benches use for crowds, finds trigger pairs on several threads at once: blows, which are
-        // trigger events, must still knock fighters down there.
+        // One thread is the game's rule. The workers' path, which the benches use for crowds, finds trigger pairs on
+        // several threads at once: blows, which are trigger events, must still knock fighters down there.
         using var t = TestHost.Start(s => s.Seed = 3);
         var d = t.StartMatch(0);
         MatchBot.Attach(t.World);
@@ -68,6 +67,36 @@ public class CameraAndMatchTests
         Assert.True(t.World.Physics.ParallelStepCount > 0);
         Assert.True(t.World.Physics.TriggerPairCount > 0);
         Assert.Equal(0, t.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void AMatchOnJittersWorkers_StepsAsOnOneThread_FrameForFrame()
+    {
+        // A step on the workers is the one-thread step bit for bit (contact pairs with a sleeping side are tested on
+        // the calling thread, trigger pairs found on several threads are sorted after): any difference shows in the
+        // simulation's checksum. A crowd, where Jitter's workers raced on sleeping contacts, is checked by the bench
+        // (Kelm.Bench -- threads): at five fighters that race was too rare to catch here.
+        ulong[] Play(int parallelFrom)
+        {
+            using var t = TestHost.Start(s => s.Seed = 3);
+            t.World.Physics.ParallelFromBodies = parallelFrom;
+            t.StartMatch(t.LevelWithSpawnPoints(5));
+            MatchBot.Attach(t.World);
+            var sums = new ulong[60 * 25];
+            for (int i = 0; i < sums.Length; i++)
+            {
+                t.RunFor(1f / 60f);
+                sums[i] = t.World.Physics.StateChecksum();
+            }
+            Assert.Equal(parallelFrom > 0, t.World.Physics.ParallelStepCount > 0);
+            Assert.Equal(0, t.World.ExceptionCount);
+            return sums;
+        }
+        var one = Play(0);
+        var workers = Play(1);
+        int parted = -1;
+        for (int i = 0; i < one.Length && parted < 0; i++) if (one[i] != workers[i]) parted = i;
+        Assert.True(parted < 0, $"the steps on the workers parted from the one-thread steps at frame {parted}");
     }
 
     [Fact]
