@@ -152,7 +152,7 @@ public static class AllocTrace
             var world = host.World;
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            int level = fighters is { } n ? MatchFrameBench.LargeArena(director, n) : MatchFrameBench.FiveFighterLevel(director);
+            int level = fighters is { } n ? CrowdArena.Grow(director, n) : MatchFrameBench.FiveFighterLevel(director);
             var auto = MatchAutoPlay.Attach(world, level, bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;

@@ -160,7 +160,9 @@ public sealed class BarePhysics : IDisposable, IFrameProbe
                 if (c.IsActive != s.Active) c.SetActivationState(s.Active);
             }
             long a = Stopwatch.GetTimestamp();
-            // The game world's thread rule (one thread, unless a bench asks for Jitter's workers for a crowd).
+            // The game world's thread rule (Jitter's workers for a crowd of 400 awake bodies and more). A bare program
+            // stepping there would need the game's pass for sleeping contacts to repeat; the copy leaves it out, which
+            // only makes its step cheaper.
             int from = _scene.ParallelFromBodies;
             bool parallel = from > 0 && _copy.RigidBodies.ActiveCount >= from;
             // A bare program placing its animated bones brings the broad phase up to date once, as the game does

@@ -21,7 +21,7 @@ public static class PairCensus
             var world = host.World;
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            var auto = MatchAutoPlay.Attach(world, MatchFrameBench.LargeArena(director, fighters), bot: true);
+            var auto = MatchAutoPlay.Attach(world, CrowdArena.Grow(director, fighters), bot: true);
             auto.FirstDelay = 0;
             host.RunFor(seconds, MatchFrameBench.FrameTime);
             var tree = world.Physics.Jitter.DynamicTree;

@@ -39,7 +39,7 @@ public static class ProfileBench
             var world = host.World;
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            int level = fighters is { } count ? MatchFrameBench.LargeArena(director, count) : MatchFrameBench.FiveFighterLevel(director);
+            int level = fighters is { } count ? CrowdArena.Grow(director, count) : MatchFrameBench.FiveFighterLevel(director);
             var auto = MatchAutoPlay.Attach(world, level, bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;

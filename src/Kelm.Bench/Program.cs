@@ -3,6 +3,8 @@
 //   ... -- replays [seeds] [seconds]: records bot matches and plays them back (exit 1 when one diverges)
 //   ... -- threads [fighters] [seconds]: a crowd on one thread and on Jitter's workers, compared (exit 1 when they part)
 //   ... -- threadsdiag [fighters] [seconds]: two crowd runs on the workers compared Jitter phase by phase
+//   ... -- pairs [fighters] [seconds]: the broad phase's potential pairs of a crowd, counted by kind
+//   ... -- alloc [fighters] [frames] [warm-up] [jitter]: where a running match allocates, by callback and Jitter stage
 // With no argument every bench runs. The window bench starts the built `kelm` executable under Xvfb.
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -79,7 +81,6 @@ public static class Program
             replaysOk = ReplayBench.Print(output, seeds, seconds);
         }
         // Not part of a full run: a crowd played on one thread and on the workers, frame by frame.
-        if (args.Contains("bootalloc")) { BootAlloc.Run(output); return 0; }
         int pairs = Array.IndexOf(args, "pairs");
         if (pairs >= 0)
         {

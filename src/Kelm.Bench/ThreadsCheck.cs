@@ -39,7 +39,7 @@ public static class ThreadsCheck
             world.Physics.ParallelFromBodies = parallelFrom;
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            var auto = MatchAutoPlay.Attach(world, MatchFrameBench.LargeArena(director, fighters), bot: true);
+            var auto = MatchAutoPlay.Attach(world, CrowdArena.Grow(director, fighters), bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;
             var sums = new ulong[(int)(seconds / MatchFrameBench.FrameTime)];

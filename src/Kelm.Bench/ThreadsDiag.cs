@@ -116,7 +116,7 @@ public static class ThreadsDiag
             jw.PostStep += _ => Record(run, jw, "post");
             host.RunFor(3.6f, MatchFrameBench.FrameTime);
             var director = SingleMono<SceneManager>.Instance;
-            var auto = MatchAutoPlay.Attach(world, MatchFrameBench.LargeArena(director, fighters), bot: true);
+            var auto = MatchAutoPlay.Attach(world, CrowdArena.Grow(director, fighters), bot: true);
             auto.FirstDelay = 0;
             auto.NextDelay = 0.25f;
             int frames = (int)(seconds / MatchFrameBench.FrameTime);

@@ -8,7 +8,7 @@
 //     collider belongs to), settings changed since the last step are applied;
 //   2 push: kinematic bodies take their transform's pose (or their MovePosition target), dynamic bodies
 //     whose transform was moved by the game are placed there;
-//   3 Jitter step, on this thread (repeatable; Jitter's worker threads only when asked for, ParallelFromBodies);
+//   3 Jitter step, on this thread, or for a crowd on Jitter's worker threads (ParallelFromBodies; the same step);
 //     triggers are found by the broad-phase filter;
 //   4 pull: dynamic bodies write their pose into their transforms, parents before children;
 //   5 trigger enter/stay/exit, in a fixed order.
@@ -217,12 +217,17 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     readonly double[] _phaseMs = new double[5];
 
-    /// <summary>Awake bodies from which a step runs on Jitter's worker threads; 0 (the default): always on the calling
-    /// thread. A crowd of 32 fighters and more steps faster on the workers (64 fighters 7.0 -> 3.7-4.8 ms). Such a step
-    /// is the step one thread takes, bit for bit, since the pairs with a sleeping side are tested on the calling thread
-    /// (PhysicsScene.Parallel.cs; before that, two runs of one seed parted after some seconds); `Kelm.Bench -- threads`
-    /// checks it. The game does not ask for it; the benches do, to show what a crowd costs.</summary>
-    public int ParallelFromBodies { get; set; }
+    /// <summary>Awake bodies from which a step runs on Jitter's worker threads (0: always on the calling thread). A
+    /// crowd of 32 fighters (about 500 awake bodies) and more steps faster on the workers (64 fighters 5.6-7.0 ->
+    /// 3.7-4.8 ms); below about 400 the hand-over costs more than it saves (8 and 16 fighters were slower there), and a
+    /// match of the game's own arenas (up to about 130 bodies) always steps on one thread. A step on the workers is
+    /// the step one thread takes, bit for bit, since the pairs with a sleeping side are tested on the calling thread
+    /// (PhysicsScene.Parallel.cs; before that, two runs of one seed parted after some seconds), so seeds and replays
+    /// repeat whichever thread took a step; `Kelm.Bench -- threads` and a crowd test check it.</summary>
+    public int ParallelFromBodies { get; set; } = DefaultParallelFromBodies;
+
+    /// <summary>The awake bodies from which a scene steps on the workers unless told otherwise.</summary>
+    public const int DefaultParallelFromBodies = 400;
 
     /// <summary>Threads a step on the workers uses, the calling thread included (four took as long as fifteen for a
     /// crowd of 64 on this machine).</summary>

@@ -53,8 +53,8 @@ public class CameraAndMatchTests
     [Fact]
     public void AMatchStepsOnOneThread_AndOnJittersWorkersWhenAskedItsBlowsStillLand()
     {
-        // One thread is the game's rule. The workers' path, which the benches use for crowds, finds trigger pairs on
-        // several threads at once: blows, which are trigger events, must still knock fighters down there.
+        // A match of the game's arenas steps on one thread; a crowd's steps go to the workers, whose path finds
+        // trigger pairs on several threads at once: blows, which are trigger events, must still knock fighters down.
         using var t = TestHost.Start(s => s.Seed = 3);
         var d = t.StartMatch(0);
         MatchBot.Attach(t.World);
@@ -70,19 +70,23 @@ public class CameraAndMatchTests
     }
 
     [Fact]
-    public void AMatchOnJittersWorkers_StepsAsOnOneThread_FrameForFrame()
+    public void ACrowdOnJittersWorkers_StepsAsOnOneThread_FrameForFrame()
     {
-        // A step on the workers is the one-thread step bit for bit (contact pairs with a sleeping side are tested on
-        // the calling thread, trigger pairs found on several threads are sorted after): any difference shows in the
-        // simulation's checksum. A crowd, where Jitter's workers raced on sleeping contacts, is checked by the bench
-        // (Kelm.Bench -- threads): at five fighters that race was too rare to catch here.
+        // A crowd steps on Jitter's workers, and such a step must be the one-thread step bit for bit (contact pairs
+        // with a sleeping side are tested on the calling thread, trigger pairs found on several threads are sorted
+        // after): any difference shows in the simulation's checksum. Without the calling thread's pass the workers
+        // raced on the contacts of bodies asleep on the floor and the runs parted within half a minute.
+        const int Fighters = 32, Frames = 60 * 30;
         ulong[] Play(int parallelFrom)
         {
-            using var t = TestHost.Start(s => s.Seed = 3);
+            using var t = TestHost.Start(s => s.Seed = 11);
             t.World.Physics.ParallelFromBodies = parallelFrom;
-            t.StartMatch(t.LevelWithSpawnPoints(5));
-            MatchBot.Attach(t.World);
-            var sums = new ulong[60 * 25];
+            t.RunFor(3.6f);
+            // Match after match, as the bot plays them: a fallen player's match ends and the next begins at once.
+            var auto = MatchAutoPlay.Attach(t.World, CrowdArena.Grow(t.Director, Fighters), bot: true);
+            auto.FirstDelay = 0;
+            auto.NextDelay = 0.25f;
+            var sums = new ulong[Frames];
             for (int i = 0; i < sums.Length; i++)
             {
                 t.RunFor(1f / 60f);
