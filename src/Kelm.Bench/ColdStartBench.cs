@@ -77,6 +77,7 @@ public static class ColdStartBench
             double menuMax = 0, matchFirst = 0, compiledAt = -1;
             int over8 = 0;
             var slow = new System.Text.StringBuilder();
+            var bootSlow = new System.Text.StringBuilder();
             using var names = Environment.GetEnvironmentVariable("KELM_BENCH_JIT_NAMES") is null ? null : new JitNames();
             long mainThread = JitNames.CurrentThread;
             var slowFrames = new List<(DateTime From, DateTime To)>();
@@ -95,7 +96,12 @@ public static class ColdStartBench
                 if (auto.MatchesStarted == 1 && started == 0) matchFirst = times[i];
                 if (compiledAt < 0 && Kelm.Engine.CompileAhead.Done) compiledAt = (i + 1) * MatchFrameBench.FrameTime;
                 // The frame that hands the boot screen over to the menu is the menu's first.
-                if ((i + 1) * MatchFrameBench.FrameTime >= menuAt)
+                if ((i + 1) * MatchFrameBench.FrameTime < menuAt)
+                {
+                    if (times[i] > 8) slowFrames.Add((frameFrom, DateTime.UtcNow));
+                    if (times[i] > 8) bootSlow.Append(FormattableString.Invariant($"{(i + 1) * MatchFrameBench.FrameTime:0.00}s:{times[i]:0.0} ({jitted} methods compiled, {jitTime.TotalMilliseconds:0.0} ms),"));
+                }
+                else
                 {
                     menuMax = Math.Max(menuMax, times[i]);
                     if (times[i] > 8)
@@ -117,7 +123,7 @@ public static class ColdStartBench
             double mean = times.Average();
             Array.Sort(times);
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"cold start_ms={startMs:0.0} mean_ms={mean:0.000} p99_ms={times[(int)(frames * 0.99)]:0.000} max_ms={times[^1]:0.000} menu_max_ms={menuMax:0.000} menu_over8={over8} match_first_ms={matchFirst:0.000} compiled_s={compiledAt:0.00} compiled_methods={Kelm.Engine.CompileAhead.Prepared} slow={slow}"));
+                $"cold start_ms={startMs:0.0} mean_ms={mean:0.000} p99_ms={times[(int)(frames * 0.99)]:0.000} max_ms={times[^1]:0.000} menu_max_ms={menuMax:0.000} menu_over8={over8} match_first_ms={matchFirst:0.000} compiled_s={compiledAt:0.00} compiled_methods={Kelm.Engine.CompileAhead.Prepared} boot_slow={bootSlow} slow={slow}"));
             return 0;
         }
         finally

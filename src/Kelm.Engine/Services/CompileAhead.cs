@@ -1,5 +1,5 @@
-// Compiles the methods of the physics library, the engine and the game on a background thread, ahead of their
-// first call, so that the first match meets no compiling (Jitter's narrow phase and solver, the fighters'
+// Compiles the methods of the physics library, the engine and the game on background threads (one an assembly),
+// ahead of their first call, so that the first match meets no compiling (Jitter's narrow phase and solver, the fighters'
 // set-up, the first knock-down): on a fresh start those came as frames of 10-40 ms in the first fight. It runs
 // no game code, touches no world and draws nothing from any generator: it only asks the runtime to prepare
 // method bodies, and a method that cannot be prepared that way (open generics) is left to its first call.
@@ -21,14 +21,42 @@ public static class CompileAhead
     /// <summary>Methods prepared by the last run.</summary>
     public static int Prepared { get; private set; }
 
-    /// <summary>Starts compiling Jitter2, the engine and <paramref name="game"/> (once a process; later calls do nothing).</summary>
-    public static void Start(Assembly game)
+    /// <summary>Starts compiling Jitter2, the engine and <paramref name="game"/> with the assemblies it brings
+    /// (<paramref name="more"/>: its platform services; once a process; later calls do nothing).</summary>
+    public static void Start(Assembly game, params Assembly[] more)
     {
         if (Interlocked.Exchange(ref s_started, 1) != 0) return;
-        // The physics first: its first steps with contacts and ragdolls are the dearest to compile.
-        Assembly[] order = [typeof(Jitter2.World).Assembly, typeof(CompileAhead).Assembly, game];
+        // The physics, whose first steps with contacts and ragdolls are the dearest to compile, the engine, the game.
+        Assembly[] order = [typeof(Jitter2.World).Assembly, typeof(CompileAhead).Assembly, game, .. more];
         var thread = new Thread(() => Run(order)) { IsBackground = true, Name = "compile ahead", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    static void Run(Assembly[] assemblies)
+    {
+        // First the engine's own collections closed over its structs, by running them on scratch values: preparing
+        // methods one by one does not reach them (nor what they call), and a match's first frame called them.
+        PhysicsScene.WarmCode();
+        TimedCalls.WarmCode();
+        InputState.WarmCode();
+        ReplayRecorder.WarmCode();
+        KeyValueStore.WarmCode();
+        // Then an assembly a thread: on one thread the game's own methods (the screens made while the boot screen
+        // fills, then the match) came last, 3-4 s after the start, when the screens had long compiled their own.
+        int prepared = 0, left = assemblies.Length;
+        foreach (var assembly in assemblies)
+        {
+            var thread = new Thread(() =>
+            {
+                Interlocked.Add(ref prepared, PrepareAll(assembly));
+                if (Interlocked.Decrement(ref left) == 0)
+                {
+                    Prepared = prepared;
+                    s_done = true;
+                }
+            }) { IsBackground = true, Name = "compile ahead " + assembly.GetName().Name, Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
     }
 
     // In a trimmed build it prepares what the trimmer kept: a method trimmed away is never called, so it needs no
@@ -36,33 +64,23 @@ public static class CompileAhead
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Prepares only the methods the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Prepares only the methods the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Prepares only the methods the build kept.")]
-    static void Run(Assembly[] assemblies)
+    static int PrepareAll(Assembly assembly)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        // First the engine's own collections closed over its structs, by running them on scratch values: preparing
-        // methods one by one does not reach them (nor what they call), and a match's first frame called them.
-        PhysicsScene.WarmCode();
-        TimedCalls.WarmCode();
-        InputState.WarmCode();
-        ReplayRecorder.WarmCode();
         int prepared = 0;
-        foreach (var assembly in assemblies)
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var type in types)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(All))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && Prepare(m.MethodHandle)) prepared++;
-                foreach (var c in type.GetConstructors(All))
-                    if (!c.IsStatic && Prepare(c.MethodHandle)) prepared++;
-                if (!type.IsAbstract && type.IsSubclassOf(typeof(Behaviour))) BindTimedCalls(type);
-            }
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(All))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && Prepare(m.MethodHandle)) prepared++;
+            foreach (var c in type.GetConstructors(All))
+                if (!c.IsStatic && Prepare(c.MethodHandle)) prepared++;
+            if (!type.IsAbstract && type.IsSubclassOf(typeof(Behaviour))) BindTimedCalls(type);
         }
-        Prepared = prepared;
-        s_done = true;
+        return prepared;
     }
 
     /// <summary>Binds the methods a timed call (<c>Invoke(name, delay)</c>) could name on a behaviour type: the

@@ -38,6 +38,22 @@ public sealed class KeyValueStore
     public const double RetrySeconds = 1;
 
     readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Runs the table's and the snapshot's library code closed over <see cref="Value"/> once on scratch values,
+    /// off the main thread (compiling ahead calls it; the shop's first values, made while the boot screen fills,
+    /// compiled it).</summary>
+    internal static void WarmCode()
+    {
+        var values = new Dictionary<string, Value>(StringComparer.Ordinal) { ["a"] = new Value(Kind.Int, 1, 0, null) };
+        values["b"] = new Value(Kind.Text, 0, 0, "b");
+        values.TryGetValue("a", out _);
+        var snapshot = new List<KeyValuePair<string, Value>>(1);
+        foreach (var kv in values) snapshot.Add(kv);
+        snapshot.Sort(s_byKey);
+        snapshot.Capacity = snapshot.Count + 1;
+        snapshot.Clear();
+        values.Remove("a");
+    }
     readonly string? _path;
     readonly Log? _log;
     readonly Func<DateTime> _now;

@@ -174,7 +174,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Makes the world and starts the game: the start-up scene's Entry brings everything up.</summary>
     public static GameHost Start(GameOptions options)
     {
-        if (options.CompileAhead) Kelm.Engine.CompileAhead.Start(typeof(GameHost).Assembly);
+        if (options.CompileAhead) Kelm.Engine.CompileAhead.Start(typeof(GameHost).Assembly, typeof(Kelm.Platform.AppVersion).Assembly);
         var host = new GameHost(options);
         host.World.Tick(0);
         // The start-up scene: the showcase camera "BaseCamera" and the light, then Entry.

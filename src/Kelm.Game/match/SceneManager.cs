@@ -81,6 +81,14 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// <summary>Copies of each weapon ready at a match start: a drop draws up to three, any of them alike.</summary>
     const int WeaponCopies = 3;
 
+    /// <summary>Makes the weapon rack and the hit effects before the first match (the boot screen asks while its bar
+    /// fills): the first match's set-up then only tops them up, as every later match's does.</summary>
+    public void MakePoolsAhead()
+    {
+        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
+    }
+
     /// <summary>The next match's computer fighters (bodies and models), copied ahead between matches.</summary>
     public FighterCopies Fighters { get; } = new();
 

@@ -2,8 +2,8 @@
 // seconds while the mediation SDK starts; then the open-app advert is requested (not on the very first
 // launch), the curtain covers the screen, the music starts and the main menu opens beneath the curtain.
 // While the bar fills, the screens the menu makes shut (the shop, the arena picker, the revive offer) are made one
-// a frame, so the menu's first frame makes only the menu: the shop alone took 8 ms. The bar's speed is game time
-// and does not change.
+// a frame, so the menu's first frame makes only the menu: the shop alone took 8 ms; then the first match's weapon
+// rack and hit effects, which its set-up frame made before. The bar's speed is game time and does not change.
 using System.Numerics;
 using Kelm.Engine;
 
@@ -22,7 +22,7 @@ public sealed class BootScreenUI : UIBase
 
     /// <summary>The menu's shut screens, made while the bar fills; the menu finds them made.</summary>
     static readonly string[] MadeAhead = ["SkinUI", "ModelShowUI", "ContinueUI"];
-    int _madeAhead = MadeAhead.Length; // none until the bar runs
+    int _madeAhead = MadeAhead.Length + 1; // nothing until the bar runs; the last step is the match's pools
     float _makeFrom;
 
     public override void Init()
@@ -61,8 +61,10 @@ public sealed class BootScreenUI : UIBase
 
     protected override void Update()
     {
-        if (_madeAhead >= MadeAhead.Length || World.Time.GameTime < _makeFrom) return;
-        ScreenParts.Canvas.FindUI(MadeAhead[_madeAhead++], UILayer.Middle);
+        if (_madeAhead > MadeAhead.Length || World.Time.GameTime < _makeFrom) return;
+        if (_madeAhead < MadeAhead.Length) ScreenParts.Canvas.FindUI(MadeAhead[_madeAhead], UILayer.Middle);
+        else if (SingleMono<SceneManager>.Exists) SingleMono<SceneManager>.Instance.MakePoolsAhead();
+        _madeAhead++;
     }
 
     void OnLoaded()
