@@ -193,16 +193,8 @@ public sealed class FightHud
             }
         }
         _outTexts.Clear();
-        for (int i = 0; i < director.aIBases.Count; i++)
-        {
-            var ai = director.aIBases[i];
-            _outTexts[ai.SceneObject] = Fill(ScreenParts.Language(OutKey), ai.PlayerName.Length > 0 ? ai.PlayerName : ai.SceneObject.Name);
-        }
-        for (int i = 0; i < director.PartyPeople.Count; i++)
-        {
-            var person = director.PartyPeople[i];
-            _outTexts[person.SceneObject] = Fill(ScreenParts.Language(OutKey), $"P{person.PartyNumber}");
-        }
+        for (int i = 0; i < director.aIBases.Count; i++) _outTexts[director.aIBases[i].SceneObject] = MakeOutText(director.aIBases[i].SceneObject, null);
+        for (int i = 0; i < director.PartyPeople.Count; i++) _outTexts[director.PartyPeople[i].SceneObject] = MakeOutText(director.PartyPeople[i].SceneObject, director.PartyPeople[i]);
         var level = director.LevelS[director.Level];
         _title.Value = ScreenParts.Language(level.Name);
         Show(_title.SceneObject.Transform.Parent!.SceneObject, _titleGroup, TitleTime);
@@ -232,9 +224,10 @@ public sealed class FightHud
     }
 
     /// <summary>A fighter's "out" line: the one made as the match started, or made now for one that came later.</summary>
-    string OutText(SceneObject root, PlayerScript? person)
+    string OutText(SceneObject root, PlayerScript? person) => _outTexts.TryGetValue(root, out var text) ? text : MakeOutText(root, person);
+
+    static string MakeOutText(SceneObject root, PlayerScript? person)
     {
-        if (_outTexts.TryGetValue(root, out var text)) return text;
         var ai = root.GetComponent<AIBase>();
         string who = person is not null ? $"P{person.PartyNumber}" : ai is not null && ai.PlayerName.Length > 0 ? ai.PlayerName : root.Name;
         return Fill(ScreenParts.Language(OutKey), who);
