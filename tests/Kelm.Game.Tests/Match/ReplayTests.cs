@@ -176,8 +176,10 @@ public class ReplayTests
         Directory.CreateDirectory(first + ".tmp"); // where the writer's temporary file would go
         t.RunFor(2f);
         d.RecyclePanet();
-        t.Frames(1);
+        // Named as the match is cleared; what came of the write is said at a frame's end (the writer may be done
+        // by the first one).
         Assert.Equal(first, d.Replays.LastReplay);
+        t.Frames(1);
         Assert.True(d.Replays.FlushWrites());
         Assert.Null(d.Replays.LastReplay);
         Assert.Contains(t.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Line.StartsWith("replay not kept:", StringComparison.Ordinal));
