@@ -1,9 +1,9 @@
 // PhysicsScene, warm-up: Jitter's world keeps its bookkeeping (the contact table and its pools of contacts and
 // islands, the solver's sort lists, the continuous-collision queries, the broad phase's work lists) in
 // collections that grow to the largest fight seen so far and keep their room. Grown in a fight, they allocate
-// in the middle of it. A short scratch fight in the still empty world grows them first: chains of jointed bones
-// with continuous collision, heaped onto a floor and stepped, then taken out again. What it leaves behind is
-// room in those collections (and Jitter's step compiled before the first match).
+// in the middle of it. A short scratch fight in the still empty world grows them first: fast lone bones meeting a
+// floor, then chains of jointed bones with continuous collision, heaped onto it and stepped, then taken out again.
+// What it leaves behind is room in those collections (and Jitter's step compiled before the first match).
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
