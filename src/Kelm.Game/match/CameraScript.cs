@@ -22,10 +22,16 @@ public sealed class CameraScript : Behaviour
     // Built with the camera, not at the first victory: the tween completions of the victory flourish.
     Action? _onMovedIn, _onCovered;
 
-    public void Init()
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_onMovedIn), nameof(_onCovered))]
+    void MakeCompletions()
     {
         _onMovedIn ??= () => { if (_flourishing) SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered); };
         _onCovered ??= CurtainClosed;
+    }
+
+    public void Init()
+    {
+        MakeCompletions();
         smooth = 1f;
         if (Transform.ChildCount == 0) return;
         var cam = Transform.GetChild(0);
@@ -77,8 +83,7 @@ public sealed class CameraScript : Behaviour
     /// the match and opens the victory screen.</summary>
     void StartFlourish()
     {
-        _onMovedIn ??= () => { if (_flourishing) SingleMono<GlobalCanvas>.Instance.MaskFadeIn(_onCovered); };
-        _onCovered ??= CurtainClosed;
+        MakeCompletions();
         _flourishing = true;
         if (_MianCamer is null) { _onMovedIn(); return; }
         var cam = _MianCamer.Transform;

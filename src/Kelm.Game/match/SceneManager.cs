@@ -85,7 +85,16 @@ public sealed class SceneManager : SingleMono<SceneManager>
     /// fills): the first match's set-up then only tops them up, as every later match's does.</summary>
     public void MakePoolsAhead()
     {
-        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+        WarmWeapons();
+        WarmHitEffects();
+    }
+
+    /// <summary>Makes the weapon rack good: <see cref="WeaponCopies"/> of each weapon waiting.</summary>
+    void WarmWeapons() => Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+
+    /// <summary>Makes the hit-effect pool good: <c>_hitEffectCopies</c> waiting.</summary>
+    void WarmHitEffects()
+    {
         if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
     }
 
@@ -214,7 +223,7 @@ public sealed class SceneManager : SingleMono<SceneManager>
         World.PhysicsCarry = setup.PhysicsCarry;
         Level = ClampLevel(setup.Level);
         // The weapon rack is made good before the arena, whether this is the first match or a later one.
-        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+        WarmWeapons();
         LoadPanet(Level);
         ItemParent = new SceneObject(World, "ItemParent");
         SetModelShow(false, false);
@@ -231,8 +240,8 @@ public sealed class SceneManager : SingleMono<SceneManager>
         // The computer fighters are in it; the weapons of the drop and those the fighters let fall come in the fight.
         ItemParent.Transform.ReserveChildren(ItemParent.Transform.ChildCount + 2 * WeaponCopies + 4);
         _hitEffectCopies = HitEffectCopiesFor(aIBases.Count + (Party?.People.Length ?? 1));
-        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
-        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+        WarmHitEffects();
+        WarmWeapons();
         if (Party is not null) ShowPartyPeople(Party);
         else
         {
@@ -539,10 +548,10 @@ public sealed class SceneManager : SingleMono<SceneManager>
         // Copies on strikers that went during the fight (a weapon off the arena) are made good too, so every
         // match starts with the same pool.
         HitEffects.Park(Transform, _hitEffectCopies);
-        if (World.Content.Load<SceneObject>(IkRagdoll.HitEffectTemplate) is { } fx) HitEffects.Warm(fx, _hitEffectCopies, Transform);
+        WarmHitEffects();
         // The dropped weapons go with the match; the rack is made good now, while nothing is being fought.
         Weapons.Release();
-        Weapons.Warm(Main.resourcesInfoData.WeaponS, WeaponCopies, Transform);
+        WarmWeapons();
         aIBases = new List<AIBase>();
         People = new List<SceneObject>();
         Bo_Win = false;
