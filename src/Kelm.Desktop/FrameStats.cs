@@ -26,7 +26,11 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the process start to the end of the first frame presented, or -1 before it.</summary>
     public double FirstFrameMs { get; private set; } = -1;
 
-    public FrameStats(int capacity = 60 * 60 * 10) => _times = new double[capacity];
+    public FrameStats(int capacity = 60 * 60 * 10)
+    {
+        _times = new double[capacity];
+        if (_listAllocating) _probe = new AllocProbe();
+    }
 
     public static double SinceProcessStart()
     {
@@ -34,9 +38,42 @@ public sealed class FrameStats
         return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
+    /// <summary>KELM_ALLOC_FRAMES=1: every counted frame that allocates is listed on standard error with its screen
+    /// and what its input, game, drawing and present parts allocated (finding what allocates in the window).</summary>
+    readonly bool _listAllocating = Environment.GetEnvironmentVariable("KELM_ALLOC_FRAMES") == "1";
+    readonly long[] _marks = new long[3];
+
+    /// <summary>With KELM_ALLOC_FRAMES=1, watches the game's frame and puts what it allocated down to the section
+    /// and the component that made it (listed with the frame); null otherwise.</summary>
+    public Kelm.Engine.IFrameProbe? Probe => _probe;
+    readonly AllocProbe? _probe;
+
+    sealed class AllocProbe : Kelm.Engine.IFrameProbe
+    {
+        public long Last;
+        public readonly List<string> Made = new(64);
+
+        public void Mark(Kelm.Engine.FrameSection section, object? source, string? detail)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now > Last && Last != 0)
+                Made.Add(FormattableString.Invariant($"{section} {source?.GetType().Name ?? "(section)"}{(detail is null ? "" : " " + detail)} {now - Last}"));
+            Last = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>Marks the end of part <paramref name="part"/> of the frame (0 input, 1 game, 2 drawing).</summary>
+    public void Mark(int part) => _marks[part] = GC.GetAllocatedBytesForCurrentThread();
+
     public void BeginFrame()
     {
         _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+        _marks[0] = _marks[1] = _marks[2] = _bytesStart;
+        if (_probe is not null)
+        {
+            _probe.Made.Clear();
+            _probe.Last = _bytesStart;
+        }
         _frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -67,6 +104,10 @@ public sealed class FrameStats
             int k = counted ? 0 : _fought ? 1 : 2;
             _bytes[k] += bytes;
             _frames[k]++;
+            if (_listAllocating && bytes > 0)
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"alloc-frame {(k == 0 ? "fight" : k == 1 ? "between" : "start")} screen {screen} at {_onScreen.Elapsed.TotalSeconds:0.0} s: {bytes} bytes (input {_marks[0] - _bytesStart}, game {_marks[1] - _marks[0]}, drawing {_marks[2] - _marks[1]}, present {_bytesStart + bytes - _marks[2]})")
+                    + (_probe is { Made.Count: > 0 } ? ": " + string.Join("; ", _probe.Made) : ""));
         }
         if (!counted || _count >= _times.Length) return;
         _times[_count++] = ms;

@@ -220,6 +220,7 @@ public static class WindowRunner
         long allocAtWarm = 0;
         double timeAtWarm = 0;
         var stats = cl.FrameStats ? new FrameStats() : null;
+        if (stats?.Probe is { } probe) world.Probe = probe;
         bool firstShown = false, wasFighting = false, timeUp = false;
         var shots = cl.Shots is { } prefix ? new MatchShots(prefix, cl.ShotsAt) : null;
 
@@ -256,11 +257,13 @@ public static class WindowRunner
             dtCarry += dt;
             dt = MathF.Floor(dtCarry * 960f) / 960f;
             dtCarry -= dt;
+            stats?.Mark(0);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(dt);
             replayStart?.AfterFrame();
             RaylibAudio.Update(world);
             long t1 = Stopwatch.GetTimestamp();
+            stats?.Mark(1);
             if (frames == 0 && cl.Sandbox && cl.Screenshot is { } shot) SaveSandboxSnapshot(world, shot);
             frames++;
             if (frames == WarmFrames)
@@ -303,6 +306,7 @@ public static class WindowRunner
             if (shots?.Due(world) is { } shotPath) SaveScreenshot(shotPath, world.Log);
             if (shots is { Done: true }) last = true;
             long t2 = Stopwatch.GetTimestamp();
+            stats?.Mark(2);
             Raylib.EndDrawing();
             snapshots.FrameInProgress = false;
             if (frames > WarmFrames)

@@ -54,6 +54,10 @@ public abstract class Collider : Component
     /// grown while a weapon is held) keeps a shape for each.</summary>
     internal ColliderShape? OtherSpareShape;
     internal Vector3 OtherSpareDims;
+    /// <summary>The spare let go with its body's kept body (<see cref="Rigidbody.ForgetKeptBody"/>): renumbered as a
+    /// new shape at the next switch-on when the size is the same to the bit.</summary>
+    internal ColliderShape? RetiredShape;
+    internal Vector3 RetiredDims;
     internal Rigidbody? Host;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int PairId;

@@ -14,10 +14,11 @@ namespace Kelm.Engine;
 
 internal static class JitterReserve
 {
-    /// <summary>Contacts a bone is in at once, at most, in a fight (the floor, other fighters, weapons).</summary>
-    const int Contacts = 8;
-    /// <summary>Bodies a bone touches or is jointed to.</summary>
-    const int Connections = 16;
+    /// <summary>Contacts a bone is in at once, at most, in a fight (the floor, other fighters, weapons); a bone in a
+    /// crowd of 32 met more than 11.</summary>
+    const int Contacts = 20;
+    /// <summary>Bodies a bone touches or is jointed to (a chest under a heap of fighters met more than 16).</summary>
+    const int Connections = 32;
     /// <summary>Shapes on one body.</summary>
     const int Shapes = 4;
     /// <summary>Bodies of the island a body starts in: a few ragdolls in a heap. (Jitter takes islands from a pool,
@@ -40,6 +41,25 @@ internal static class JitterReserve
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    static extern ref Stack<(Island Island, bool RaiseEvent)> FallingAsleepOf(Jitter2.World world);
+
+    /// <summary>Islands that fall asleep in one step, at most: every fighter's bones coming to rest at once.</summary>
+    const int FallingAsleep = 256;
+
+    /// <summary>Reserves room in the world's own collections that the warm-up cannot grow: the list of islands falling
+    /// asleep in a step (the scratch fight is not stepped long enough for anything to sleep).</summary>
+    public static void World(Jitter2.World world, Log log)
+    {
+        if (s_off) return;
+        try { FallingAsleepOf(world).EnsureCapacity(FallingAsleep); }
+        catch (MissingFieldException e)
+        {
+            s_off = true;
+            log.Warning($"physics: Jitter's world collections are not where this build expects them ({e.Message}); they grow in the fight instead");
+        }
+    }
 
     /// <summary>Contacts of a static collider's body: a floor under every fallen fighter.</summary>
     const int StillContacts = 64;
@@ -80,5 +100,6 @@ internal static class JitterReserve
         _ = ConstraintsOf(body);
         _ = ShapesOf(body);
         if (body.Island is { } island) _ = BodiesOf(island);
+        _ = FallingAsleepOf(body.World);
     }
 }

@@ -16,7 +16,9 @@ public sealed partial class PhysicsScene
         rb.ParkedBody = null;
         if (b is null)
         {
-            b = _jw.CreateRigidBody();
+            var retired = rb.RetiredBody;
+            rb.RetiredBody = null;
+            b = retired is not null && JitterRenew.Body(_jw, retired) ? retired : _jw.CreateRigidBody();
             JitterReserve.Body(b, _world.Log);
         }
         b.Tag = rb;

@@ -48,6 +48,7 @@ public sealed partial class PhysicsScene
         if (rb.Body is not null && !_disposed) RemoveBody(rb);
         if (rb.ParkedBody is { } parked && !_disposed) _jw.Remove(parked);
         rb.ParkedBody = null;
+        rb.RetiredBody = null;
         rb.Registered = false;
         _bodies.Remove(rb);
         _structureDirty = true;
@@ -83,6 +84,11 @@ public sealed partial class PhysicsScene
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.Shape is null)
             {
+                if (c.SpareShape is { } spare)
+                {
+                    c.RetiredShape = spare;
+                    c.RetiredDims = c.SpareDims;
+                }
                 c.SpareShape = null;
                 c.OtherSpareShape = null;
             }
@@ -108,6 +114,7 @@ public sealed partial class PhysicsScene
         if (rb.ParkedBody is not { } parked) return;
         rb.ParkedBody = null;
         _jw.Remove(parked);
+        rb.RetiredBody = parked;
         _structureDirty = true;
     }
 
@@ -132,6 +139,16 @@ public sealed partial class PhysicsScene
         var host = c.WantedHost;
         LocalGeometry(c, host, out var center, out var rotation, out var dims);
         var offset = host is null ? center : center - host.ComOffset;
+        var retired = c.RetiredShape;
+        c.RetiredShape = null;
+        // Only the very same size: a shape's size is in its every contact, and this one must be the new one's twin.
+        if (retired is not null && retired.RigidBody is null && dims == c.RetiredDims && JitterRenew.Shape(retired))
+        {
+            retired.Renew(offset, JMatrix.CreateFromQuaternion(rotation));
+            c.SpareShape = retired;
+            c.SpareDims = dims;
+            return;
+        }
         try { c.SpareShape = new ColliderShape(c.CreateBaseShape(dims), c, offset, JMatrix.CreateFromQuaternion(rotation)); }
         catch (ArgumentException) { return; } // a size Jitter refuses: made (and refused) when it is switched on
         c.SpareDims = dims;

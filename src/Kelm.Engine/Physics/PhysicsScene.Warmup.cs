@@ -140,6 +140,7 @@ public sealed partial class PhysicsScene
         finally
         {
             for (int i = made.Count - 1; i >= 0; i--) _jw.Remove(made[i]);
+            JitterReserve.World(_jw, _world.Log);
             _jw.BroadPhaseFilter = filter;
             _jw.SolverIterations = iterations;
             _jw.SubstepCount = substeps;

@@ -63,6 +63,10 @@ public sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         _layerNames[0] = "Default";
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        JitterRenew.Ready(world.Log);
+        // The lists' Remove asks for these at its first call, which made them (a copy taken in the first fight).
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Collider>.Default;
         WarmUp(); // PhysicsScene.Warmup.cs: Jitter's bookkeeping grown ahead of the first fight
     }
 
@@ -350,4 +354,17 @@ internal sealed class ColliderShape : TransformedShape
 
     public ColliderShape(RigidBodyShape shape, Collider collider, in JVector translation, in JMatrix rotation)
         : base(shape, translation, rotation) => Collider = collider;
+
+    /// <summary>Back to what the constructor leaves, placed at <paramref name="translation"/> and
+    /// <paramref name="rotation"/> (its numbers renewed by JitterRenew.Shape).</summary>
+    public void Renew(in JVector translation, in JMatrix rotation)
+    {
+        HostId = 0;
+        IsTrigger = false;
+        LayerBit = 1;
+        Touches = uint.MaxValue;
+        Owner = 0;
+        Translation = translation;
+        Transformation = rotation;
+    }
 }

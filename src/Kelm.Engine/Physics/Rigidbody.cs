@@ -46,6 +46,9 @@ public class Rigidbody : Component
     internal Jitter2.Dynamics.RigidBody? ParkedBody;
     /// <summary>Its kept body was let go (<see cref="ForgetKeptBody"/>): the next switch-on makes the body at once.</summary>
     internal bool Renewed;
+    /// <summary>The kept body after it was let go: out of the Jitter world, put back as a new body at the next
+    /// switch-on (see JitterRenew), so that a copy taken in a fight allocates nothing.</summary>
+    internal Jitter2.Dynamics.RigidBody? RetiredBody;
     internal PhysicsScene? Scene;
     internal bool Registered;
     internal int Id;

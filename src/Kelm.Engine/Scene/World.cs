@@ -439,8 +439,13 @@ public sealed partial class World : IDisposable
         RunDestroys();                                                      // 9
         if (_listsDirty) CompactLists();
         timer.End(FrameSection.Destroys);
-        for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
+        for (int i = 0; i < _endOfFrame.Count; i++)
+        {
+            _endOfFrame[i]();
+            _probe?.Mark(FrameSection.EndOfFrame, _endOfFrame[i].Target, null);
+        }
         _store?.Commit();
+        _probe?.Mark(FrameSection.EndOfFrame, _store, null);
         PastPhysics = false;
         InFrame = false;
         timer.End(FrameSection.EndOfFrame);

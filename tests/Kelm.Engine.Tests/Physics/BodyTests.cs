@@ -197,4 +197,55 @@ public class JitterSeamTests
         body.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
         JitterReserve.Check(body);
     }
+
+    [Fact]
+    public void RenewingBodiesAndShapes_FindsJittersMembers_AndKnowsEveryBodyField_OnThePinnedVersion() =>
+        Assert.Null(JitterRenew.Missing());
+
+    /// <summary>A copy made first (so its first body and shapes carry the lowest numbers), knocked about and switched
+    /// off, then taken in the middle of a fight: let go, placed over a box and switched on. Checksums of every step
+    /// after that.</summary>
+    static List<ulong> CopyTakenInAFight(bool renew, out bool sameBody)
+    {
+        JitterRenew.Off = !renew;
+        try
+        {
+            using var w = NewWorld();
+            var copy = Box("Copy", new Vector3(3f, 2f, 0f), new Vector3(0.3f, 0.3f, 1.4f), kinematic: false);
+            var rb = copy.GetComponent<Rigidbody>()!;
+            Floor();
+            var box = Box("Box", new Vector3(0f, 0.5f, 0f), Vector3.One, kinematic: false);
+            rb.AddForce(new Vector3(4f, 0f, 2f), ForceMode.Impulse);
+            w.Steps(90);
+            copy.SetActive(false);
+            w.Steps(30);
+            var kept = rb.ParkedBody;
+
+            copy.Transform.Position = new Vector3(0.2f, 2.5f, 0.1f);
+            copy.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0f);
+            rb.ForgetKeptBody();
+            copy.SetActive(true);
+            var sums = new List<ulong>();
+            for (int i = 0; i < 240; i++)
+            {
+                w.Steps(1);
+                sums.Add(w.Physics.StateChecksum());
+            }
+            sameBody = kept is not null && ReferenceEquals(rb.Body, kept);
+            Assert.True(box.Transform.Position.Y > 0.4f && copy.Transform.Position.Y > 0.1f, "the copy fell through");
+            return sums;
+        }
+        finally { JitterRenew.Off = false; }
+    }
+
+    [Fact]
+    public void ACopyTakenInAFight_GetsItsOldJitterBodyBack_AndStepsAsWithANewOne()
+    {
+        var made = CopyTakenInAFight(renew: false, out bool madeSame);
+        var renewed = CopyTakenInAFight(renew: true, out bool renewedSame);
+        Assert.False(madeSame);
+        Assert.True(renewedSame, "the copy's kept body was not put back");
+        int parted = made.Zip(renewed).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(parted == made.Count, $"the renewed copy parted from a new one at step {parted}");
+    }
 }
