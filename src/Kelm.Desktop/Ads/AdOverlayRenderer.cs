@@ -17,7 +17,7 @@ public static unsafe class AdOverlayRenderer
     static Font s_font;
     static bool s_fontTried, s_fontLoaded;
     static int s_width = 540, s_height = 960;
-    static readonly Dictionary<string, byte[]> s_utf8 = new(StringComparer.Ordinal);
+    static byte[] s_utf8 = new byte[256];
 
     static AdOverlay Overlay(World world) => PlatformServices.Of(world).Ads.Overlay;
 
@@ -263,15 +263,15 @@ public static unsafe class AdOverlayRenderer
         }
     }
 
+    /// <summary>The text as raylib takes it (UTF-8, ending in a zero), in a buffer reused by every line: each line is
+    /// measured and drawn before the next is encoded, and a new banner's texts then cost nothing.</summary>
     static byte[] Utf8(string s)
     {
-        if (!s_utf8.TryGetValue(s, out var bytes))
-        {
-            bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-            Encoding.UTF8.GetBytes(s, bytes);
-            s_utf8[s] = bytes;
-        }
-        return bytes;
+        int n = Encoding.UTF8.GetByteCount(s) + 1;
+        if (s_utf8.Length < n) s_utf8 = new byte[Math.Max(n, 2 * s_utf8.Length)];
+        int written = Encoding.UTF8.GetBytes(s, s_utf8);
+        s_utf8[written] = 0;
+        return s_utf8;
     }
 
     static Vector2 Measure(byte[] text, float size)

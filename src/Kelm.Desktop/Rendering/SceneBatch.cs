@@ -35,19 +35,23 @@ internal sealed unsafe class SceneBatch : IDisposable
     const int MaxIndices = MaxVertices * 6;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    sealed class Chunk
+    struct Chunk
     {
         public uint Vao, Vbo, Ibo;
     }
 
-    readonly List<Chunk> _chunks = new();
+    /// <summary>The vertex arrays uploaded so far (a frame needing more than one, or a retained batch holding more),
+    /// in a table with room for many: a new one in the middle of a fight is GPU memory only.</summary>
+    Chunk[] _chunks = new Chunk[MaxChunks];
+    int _chunkCount;
+    const int MaxChunks = 64;
     readonly Vertex[] _vertices = new Vertex[MaxVertices];
     readonly ushort[] _indices = new ushort[MaxIndices];
     readonly int _locPosition, _locNormal, _locColour, _locSurface, _locUnlit;
     int _vertexCount, _indexCount, _chunkInFrame;
     Action? _beforeDraw;
     readonly bool _retained;
-    readonly List<int> _retainedIndices = new(); // per uploaded chunk of a retained batch
+    readonly List<int> _retainedIndices = new(MaxChunks); // per uploaded chunk of a retained batch
 
     public SceneBatch(Shader shader, bool retained = false)
     {
@@ -170,21 +174,28 @@ internal sealed unsafe class SceneBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    static readonly int OffsetPosition = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position));
+    static readonly int OffsetNormal = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Normal));
+    static readonly int OffsetColour = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Colour));
+    static readonly int OffsetSurface = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Surface));
+    static readonly int OffsetUnlit = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Unlit));
+
     Chunk ChunkForDraw()
     {
-        if (_chunkInFrame < _chunks.Count) return _chunks[_chunkInFrame++];
+        if (_chunkInFrame < _chunkCount) return _chunks[_chunkInFrame++];
         var c = new Chunk { Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(c.Vao);
         c.Vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(Vertex), true);
         int stride = sizeof(Vertex);
-        Attribute(_locPosition, 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position)));
-        Attribute(_locNormal, 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Normal)));
-        Attribute(_locColour, 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Colour)));
-        Attribute(_locSurface, 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Surface)));
-        Attribute(_locUnlit, 1, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Unlit)));
+        Attribute(_locPosition, 3, GlFloat, false, stride, OffsetPosition);
+        Attribute(_locNormal, 3, GlFloat, false, stride, OffsetNormal);
+        Attribute(_locColour, 4, GlUnsignedByte, true, stride, OffsetColour);
+        Attribute(_locSurface, 4, GlFloat, false, stride, OffsetSurface);
+        Attribute(_locUnlit, 1, GlFloat, false, stride, OffsetUnlit);
         c.Ibo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
-        _chunks.Add(c);
+        if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
+        _chunks[_chunkCount++] = c;
         _chunkInFrame++;
         return c;
     }
@@ -200,12 +211,12 @@ internal sealed unsafe class SceneBatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _chunks)
+        for (int i = 0; i < _chunkCount; i++)
         {
-            Rlgl.UnloadVertexBuffer(c.Vbo);
-            Rlgl.UnloadVertexBuffer(c.Ibo);
-            Rlgl.UnloadVertexArray(c.Vao);
+            Rlgl.UnloadVertexBuffer(_chunks[i].Vbo);
+            Rlgl.UnloadVertexBuffer(_chunks[i].Ibo);
+            Rlgl.UnloadVertexArray(_chunks[i].Vao);
         }
-        _chunks.Clear();
+        _chunkCount = 0;
     }
 }

@@ -255,7 +255,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Frames a mesh must look the same before it is kept on the GPU.</summary>
     const int StillAfterFrames = 30;
-    readonly Dictionary<MeshRenderer, Still> _still = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshRenderer, Still> _still = new(1024, ReferenceEqualityComparer.Instance);
     int _frame, _stillMembers, _stillSeen, _stillDrawn;
     bool _stillDirty;
 

@@ -29,8 +29,12 @@ public static unsafe class CanvasRenderer
         public float X, Top, Scale;
     }
 
-    static readonly Dictionary<Sprite, Uploaded> s_sprites = new();
-    static readonly Dictionary<ETexture, Uploaded> s_textures = new();
+    static readonly Dictionary<Sprite, Uploaded> s_sprites = new(SpareUploads);
+    static readonly Dictionary<ETexture, Uploaded> s_textures = new(64);
+    /// <summary>Records for textures not uploaded yet, made with the renderer: a screen's pictures are uploaded the
+    /// first time they are drawn, which may be in the middle of a fight (the revive offer's).</summary>
+    static readonly Stack<Uploaded> s_spareUploads = new(SpareUploads);
+    const int SpareUploads = 256;
     static UiFonts? s_fonts;
     static uint s_white;
 
@@ -63,6 +67,7 @@ public static unsafe class CanvasRenderer
     public static void Init(World world)
     {
         s_white = Rlgl.GetTextureIdDefault();
+        while (s_spareUploads.Count < SpareUploads) s_spareUploads.Push(new Uploaded());
         var preparing = s_preparing;
         s_preparing = null;
         UiFonts.Prepared? prepared = null;
@@ -373,7 +378,7 @@ public static unsafe class CanvasRenderer
             return u;
         }
         if (u is not null) Raylib.UnloadTexture(u.Texture);
-        u ??= new Uploaded();
+        u ??= s_spareUploads.Count > 0 ? s_spareUploads.Pop() : new Uploaded();
         fixed (byte* p = pixels)
         {
             if (mipmaps) u.Texture = MipChain.Upload(p, w, h, 4, PixelFormat.UncompressedR8G8B8A8);

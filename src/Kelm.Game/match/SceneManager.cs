@@ -66,11 +66,11 @@ public sealed class SceneManager : SingleMono<SceneManager>
 
     /// <summary>Hit effects made ahead at a match start, at least: blows in quick succession each show their own.
     /// A larger field gets more (<see cref="HitEffectCopiesFor"/>).</summary>
-    const int HitEffectCopies = 16;
+    const int HitEffectCopies = 24;
 
-    /// <summary>The hit effects kept for a match of <paramref name="fighters"/>: in a five-fighter match up to fourteen
-    /// play at once, in a 32-fighter one up to 28.</summary>
-    public static int HitEffectCopiesFor(int fighters) => Math.Max(HitEffectCopies, fighters + fighters / 2);
+    /// <summary>The hit effects kept for a match of <paramref name="fighters"/>: in a five-fighter match up to 21
+    /// played at once (a heap of fighters all hitting), in a 32-fighter one up to 28.</summary>
+    public static int HitEffectCopiesFor(int fighters) => Math.Max(HitEffectCopies, 2 * fighters);
 
     int _hitEffectCopies = HitEffectCopies;
 

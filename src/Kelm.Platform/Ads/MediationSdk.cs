@@ -32,14 +32,15 @@ public sealed partial class MediationSdk
     bool _initialized, _initializing;
     double _initDue;
 
-    readonly List<PendingLoad> _loads = new();
-    readonly Dictionary<(AdFormat, string), HouseAd> _ready = new();
-    readonly Dictionary<string, BannerAd> _banners = new(StringComparer.Ordinal);
+    // Room for every advert unit the game asks for, made with the SDK (an advert loading in a fight adds nothing).
+    readonly List<PendingLoad> _loads = new(8);
+    readonly Dictionary<(AdFormat, string), HouseAd> _ready = new(8);
+    readonly Dictionary<string, BannerAd> _banners = new(4, StringComparer.Ordinal);
 
-    sealed class PendingLoad
+    struct PendingLoad
     {
         public AdFormat Format;
-        public string AdUnitId = "";
+        public string AdUnitId;
         public double Due;
         public AdLoadOutcome Outcome;
     }
@@ -49,6 +50,7 @@ public sealed partial class MediationSdk
         _world = world;
         _options = options;
         Overlay = new AdOverlay(this, options.InteractiveAds);
+        _deliverNext = DeliverNext;
         world.AddEndOfFrame(Step);
     }
 
@@ -116,7 +118,7 @@ public sealed partial class MediationSdk
         }
         if (_initialized)
         {
-            Post(() => OnSdkInitializedEvent?.Invoke(Configuration));
+            Post(Delivery.Initialized);
             return;
         }
         if (_initializing) return;
@@ -146,12 +148,12 @@ public sealed partial class MediationSdk
     {
         if (!_initialized)
         {
-            Post(() => RaiseLoadFailed(format, adUnitId, ErrorNotInitialized));
+            Post(Delivery.LoadFailed, format, adUnitId, ErrorNotInitialized);
             return;
         }
         if (_ready.ContainsKey((format, adUnitId)))
         {
-            Post(() => RaiseLoaded(format, adUnitId));
+            Post(Delivery.Loaded, format, adUnitId);
             return;
         }
         for (int i = 0; i < _loads.Count; i++)
@@ -164,18 +166,18 @@ public sealed partial class MediationSdk
     {
         if (!_ready.Remove((format, adUnitId), out var creative))
         {
-            Post(() => RaiseDisplayFailed(format, adUnitId, ErrorNotReady));
+            Post(Delivery.DisplayFailed, format, adUnitId, ErrorNotReady);
             return;
         }
         if (Overlay.Current is not null)
         {
-            Post(() => RaiseDisplayFailed(format, adUnitId, ErrorAlreadyShowing));
+            Post(Delivery.DisplayFailed, format, adUnitId, ErrorAlreadyShowing);
             return;
         }
         var outcome = Network.Show(format, adUnitId);
         if (outcome.Fails)
         {
-            Post(() => RaiseDisplayFailed(format, adUnitId, outcome.ErrorCode));
+            Post(Delivery.DisplayFailed, format, adUnitId, outcome.ErrorCode);
             return;
         }
         Overlay.Begin(format, adUnitId, creative, outcome.Length);
@@ -185,16 +187,12 @@ public sealed partial class MediationSdk
 
     internal void AdvertFinishedWatching(FullScreenAd ad)
     {
-        var reward = Network.Reward;
-        string id = ad.AdUnitId;
-        Post(() => RewardedRewardReceived?.Invoke(id, reward));
+        Post(Delivery.Reward, ad.Format, ad.AdUnitId, reward: Network.Reward);
     }
 
     internal void AdvertClosed(FullScreenAd ad)
     {
-        string id = ad.AdUnitId;
-        if (ad.Format == AdFormat.Rewarded) Post(() => RewardedHidden?.Invoke(id));
-        else Post(() => InterstitialHidden?.Invoke(id));
+        Post(Delivery.Hidden, ad.Format, ad.AdUnitId);
     }
 
     // ---- the frame -------------------------------------------------------------------------------------
@@ -206,7 +204,7 @@ public sealed partial class MediationSdk
         {
             _initializing = false;
             _initialized = true;
-            Post(() => OnSdkInitializedEvent?.Invoke(Configuration));
+            Post(Delivery.Initialized);
         }
         for (int i = 0; i < _loads.Count; i++)
         {
@@ -219,23 +217,53 @@ public sealed partial class MediationSdk
         Overlay.Step(_world.Time.UnscaledDeltaTime);
     }
 
-    void Complete(PendingLoad l)
+    void Complete(in PendingLoad l)
     {
         var format = l.Format;
         string id = l.AdUnitId;
         if (l.Outcome.Filled)
         {
             _ready[(format, id)] = Network.Creative(format, id);
-            Post(() => RaiseLoaded(format, id));
+            Post(Delivery.Loaded, format, id);
         }
         else
         {
             int code = l.Outcome.ErrorCode;
-            Post(() => RaiseLoadFailed(format, id, code));
+            Post(Delivery.LoadFailed, format, id, code);
         }
     }
 
-    void Post(Action a) => _world.Dispatcher.Post(a);
+    /// <summary>What the SDK tells the game on the main thread's next frame, in the order it happened: kept in a queue
+    /// and delivered by one delegate made with the SDK, so an advert loading in the middle of a fight allocates
+    /// nothing.</summary>
+    enum Delivery : byte { Initialized, Loaded, LoadFailed, DisplayFailed, Reward, Hidden }
+
+    readonly record struct Pending(Delivery Kind, AdFormat Format, string AdUnitId, int Code, MediationReward Reward);
+
+    readonly Queue<Pending> _deliveries = new(32);
+    readonly Action _deliverNext;
+
+    void Post(Delivery kind, AdFormat format = default, string adUnitId = "", int code = 0, MediationReward reward = default)
+    {
+        _deliveries.Enqueue(new Pending(kind, format, adUnitId, code, reward));
+        _world.Dispatcher.Post(_deliverNext);
+    }
+
+    /// <summary>One delivery per post, the oldest first.</summary>
+    void DeliverNext()
+    {
+        if (!_deliveries.TryDequeue(out var d)) return;
+        switch (d.Kind)
+        {
+            case Delivery.Initialized: OnSdkInitializedEvent?.Invoke(Configuration); break;
+            case Delivery.Loaded: RaiseLoaded(d.Format, d.AdUnitId); break;
+            case Delivery.LoadFailed: RaiseLoadFailed(d.Format, d.AdUnitId, d.Code); break;
+            case Delivery.DisplayFailed: RaiseDisplayFailed(d.Format, d.AdUnitId, d.Code); break;
+            case Delivery.Reward: RewardedRewardReceived?.Invoke(d.AdUnitId, d.Reward); break;
+            case Delivery.Hidden when d.Format == AdFormat.Rewarded: RewardedHidden?.Invoke(d.AdUnitId); break;
+            case Delivery.Hidden: InterstitialHidden?.Invoke(d.AdUnitId); break;
+        }
+    }
 
     void RaiseLoaded(AdFormat f, string id)
     {

@@ -103,4 +103,23 @@ public class ReplayFileTests
         Assert.Equal(180u, data.FinalChecksum);
         Assert.Equal(before, after);
     }
+
+    [Fact]
+    public void Recorder_PastTheChunksItHeld_KeepsEveryFrameAndCheckpointInOrder()
+    {
+        var r = new ReplayRecorder(reserveFrames: 1);
+        const int Frames = 3 * 68 * ReplayRecorder.CheckpointInterval + 100; // three chunks and a bit
+        for (int round = 0; round < 2; round++) // the second recording reuses the chunks the first grew
+        {
+            r.Begin();
+            for (int i = 0; i < Frames; i++) r.Append(F(1f / 60f, InputSignals.None, i, round), (uint)(i + 1));
+            var data = r.Finish("v", [], Frames);
+            Assert.Equal(Frames, data.Frames.Length);
+            for (int i = 0; i < Frames; i++)
+                Assert.True(data.Frames[i].Pointer == new Vector2(i, round), $"frame {i} of recording {round}");
+            Assert.Equal(Enumerable.Range(1, Frames / ReplayRecorder.CheckpointInterval).Select(k => (uint)(k * ReplayRecorder.CheckpointInterval)), data.Checkpoints);
+            Assert.Equal((uint)Frames, data.FinalChecksum);
+        }
+        Assert.InRange(r.ChunksHeld, 4, 5);
+    }
 }
