@@ -46,9 +46,6 @@ internal static class JitterRenew
 
     // ---- an island ----
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    static extern ref HashSet<RigidBody> IslandBodiesOf(Island island);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
     static extern ref bool MarkedAsActive(Island island);
 
@@ -71,18 +68,6 @@ internal static class JitterRenew
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
     static extern ref Island? IslandOf(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> ConstraintsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIslandMarker")]
     static extern ref int IslandMarkerOf(RigidBody body);
@@ -189,10 +174,10 @@ internal static class JitterRenew
         RestitutionOf(body) = 0f;
         FrictionOf(body) = 0.2f;
         IslandOf(body) = null;
-        ShapesOf(body).Clear();
-        ConnectionsOf(body).Clear();
-        ContactsOf(body).Clear();
-        ConstraintsOf(body).Clear();
+        JitterReserve.ShapesOf(body).Clear();
+        JitterReserve.ConnectionsOf(body).Clear();
+        JitterReserve.ContactsOf(body).Clear();
+        JitterReserve.ConstraintsOf(body).Clear();
         IslandMarkerOf(body) = 0;
         SleepTimeOf(body) = 0f;
         LinearThresholdOf(body) = 0.1f;
@@ -225,7 +210,7 @@ internal static class JitterRenew
         NeedsUpdate(island) = false;
         IslandOf(body) = island;
         IslandsOf(world).Add(island, active: true);
-        IslandBodiesOf(island).Add(body);
+        JitterReserve.BodiesOf(island).Add(body);
         AddToActiveList(world, island);
         return true;
     }

@@ -28,19 +28,19 @@ internal static class JitterReserve
     static bool s_off;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+    internal static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+    internal static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> ConstraintsOf(RigidBody body);
+    internal static extern ref HashSet<Constraint> ConstraintsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> ShapesOf(RigidBody body);
+    internal static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> ShapesOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    static extern ref HashSet<RigidBody> BodiesOf(Island island);
+    internal static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     static extern ref Stack<(Island Island, bool RaiseEvent)> FallingAsleepOf(Jitter2.World world);
