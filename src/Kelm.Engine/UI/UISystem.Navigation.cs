@@ -87,7 +87,17 @@ public sealed partial class UISystem
             // The first key only shows where the focus is; the next one acts.
             if (!wasShown || d is null)
             {
-                if (asked) Say(d is null ? "nothing to focus" : "focus shown on " + d.SceneObject.Name);
+                if (d is not null)
+                {
+                    _saidNothingToFocus = false;
+                    if (asked) Say("focus shown on " + d.SceneObject.Name);
+                }
+                // A fight has nothing to focus and a pad's strike is also the menu's press: said once, not every blow.
+                else if (asked && !_saidNothingToFocus)
+                {
+                    _saidNothingToFocus = true;
+                    Say("nothing to focus");
+                }
                 return;
             }
             focused = d;
@@ -123,7 +133,10 @@ public sealed partial class UISystem
         }
     }
 
-    void Say(string what) => _world.Log.Info("menu: " + what);
+    void Say(string what) => _world.Log.Info($"menu: {what}");
+
+    /// <summary>"nothing to focus" was said, and nothing could be focused since.</summary>
+    bool _saidNothingToFocus;
 
     bool Step(Selectable s, NavMove move)
     {

@@ -203,7 +203,7 @@ public sealed class MatchReplays
         readonly Queue<(string Path, ReplayData Data)> _queue = new();
         /// <summary>Lines for the log: a kept replay's (no path), or a warning with the path of a replay not kept ("" for a
         /// prune's problem).</summary>
-        readonly List<(string Line, string? FailedPath)> _results = new();
+        List<(string Line, string? FailedPath)> _results = new();
         bool _running;
         volatile bool _hasResults;
 
@@ -222,14 +222,19 @@ public sealed class MatchReplays
 
         public bool Flush(TimeSpan timeout) => WriterIdle.Wait(_gate, ref _running, timeout);
 
+        /// <summary>What the main thread takes: the two lists change places, so taking makes nothing (a round's
+        /// replay is reported in the first seconds of the next round's fight).</summary>
+        List<(string Line, string? FailedPath)> _taken = new();
+
+        /// <summary>The results since the last call, in a list the next call reuses.</summary>
         public List<(string Line, string? FailedPath)> TakeResults()
         {
             lock (_gate)
             {
-                var taken = new List<(string, string?)>(_results);
+                (_taken, _results) = (_results, _taken);
                 _results.Clear();
                 _hasResults = false;
-                return taken;
+                return _taken;
             }
         }
 

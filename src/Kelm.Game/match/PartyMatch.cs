@@ -54,10 +54,14 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
 
     static SceneManager Director => SingleMono<SceneManager>.Instance;
 
+    /// <summary>The round's end after the fade, made once (the fade begins in a fight's frame).</summary>
+    Action? _afterRound;
+
     protected override void Awake()
     {
         base.Awake();
         Tally = PartyTally.Load(World);
+        _afterRound = AfterRound;
     }
 
     /// <summary>Starts a party: scores at nought, the slots bound to the people's devices, the first round.</summary>
@@ -74,6 +78,8 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         Config = config;
         HoldAdverts(true);
         Wins = new int[config.People.Length + config.Computers];
+        _entrantNames = new string[Wins.Length];
+        for (int i = 0; i < _entrantNames.Length; i++) _entrantNames[i] = MakeEntrantName(i);
         Winner = LastRoundWinner = -1;
         Round = 0;
         World.Input.BindSlots(config.Devices);
@@ -113,7 +119,13 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
     public float ScoreboardLeft => Phase == PartyPhase.Scoreboard ? _timer : 0;
 
     /// <summary>The display name of entrant <paramref name="index"/>: "P1".. for people, the computer fighters' by number.</summary>
-    public string EntrantName(int index)
+    public string EntrantName(int index) =>
+        Config is null ? "" : (uint)index < (uint)_entrantNames.Length ? _entrantNames[index] : MakeEntrantName(index);
+
+    /// <summary>The party's names, made as it begins (a round's end names them in the middle of a fight).</summary>
+    string[] _entrantNames = [];
+
+    string MakeEntrantName(int index)
     {
         if (Config is null) return "";
         int people = Config.People.Length;
@@ -169,7 +181,7 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         LastRoundWinner = EntrantOf(winner);
         if (LastRoundWinner >= 0) Wins[LastRoundWinner]++;
         RoundsPlayed++;
-        World.Log.Info($"party round {Round}: {(LastRoundWinner >= 0 ? EntrantName(LastRoundWinner) : "nobody")} takes it ({ScoreLine()})");
+        World.Log.Info($"party round {Round}: {(LastRoundWinner >= 0 ? EntrantName(LastRoundWinner) : "nobody")} takes it ({ScoreSpan()})");
         _timer = CelebrateTime;
         SetPhase(PartyPhase.Decided);
     }
@@ -185,11 +197,31 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         return -1;
     }
 
-    public string ScoreLine()
+    public string ScoreLine() => new(ScoreSpan());
+
+    char[] _scoreLine = new char[128];
+
+    /// <summary>Every fighter's round wins ("P1 2, P2 0, ..."), written into a buffer the next call reuses.</summary>
+    ReadOnlySpan<char> ScoreSpan()
     {
-        var parts = new string[Wins.Length];
-        for (int i = 0; i < Wins.Length; i++) parts[i] = $"{EntrantName(i)} {Wins[i]}";
-        return string.Join(", ", parts);
+        int n = 0;
+        for (int i = 0; i < Wins.Length; i++)
+        {
+            var name = EntrantName(i);
+            int need = name.Length + 16;
+            if (_scoreLine.Length - n < need) Array.Resize(ref _scoreLine, Math.Max(2 * _scoreLine.Length, n + need));
+            if (i > 0)
+            {
+                _scoreLine[n++] = ',';
+                _scoreLine[n++] = ' ';
+            }
+            name.CopyTo(_scoreLine.AsSpan(n));
+            n += name.Length;
+            _scoreLine[n++] = ' ';
+            Wins[i].TryFormat(_scoreLine.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += written;
+        }
+        return _scoreLine.AsSpan(0, n);
     }
 
     protected override void Update()
@@ -212,7 +244,7 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         _timer = float.MaxValue;
         var canvas = SingleMono<GlobalCanvas>.Exists ? SingleMono<GlobalCanvas>.Instance : null;
         if (canvas is null) { AfterRound(); return; }
-        canvas.MaskFadeIn(AfterRound);
+        canvas.MaskFadeIn(_afterRound ??= AfterRound);
     }
 
     void AfterRound()
@@ -244,7 +276,7 @@ public sealed class PartyMatch : SingleMono<PartyMatch>
         PartiesPlayed++;
         var c = Config!;
         if (winner < c.People.Length) Tally.AddWin(PartyColours.KeyOf(c.People[winner].Colour));
-        World.Log.Info($"party won by {EntrantName(winner)} after {Round} rounds ({ScoreLine()})");
+        World.Log.Info($"party won by {EntrantName(winner)} after {Round} rounds ({ScoreSpan()})");
         SetPhase(PartyPhase.Ended);
         if (SingleMono<GlobalCanvas>.Exists)
         {

@@ -12,6 +12,8 @@ public sealed class PartyScoreUI : UIBase
 
     Text? _title, _winner, _next;
     int _shownCount = -1;
+    /// <summary>The count's lines, made as the scoreboard opens: a new line each second allocated on the screen.</summary>
+    readonly string[] _countLines = new string[(int)MathF.Ceiling(PartyMatch.ScoreboardTime) + 1];
 
     public override void Init()
     {
@@ -27,6 +29,8 @@ public sealed class PartyScoreUI : UIBase
         SceneObject.SetActive(true);
         SceneObject.Transform.SetAsLastSibling();
         _shownCount = -1;
+        string pattern = ScreenParts.Language(NextKey);
+        for (int i = 0; i < _countLines.Length; i++) _countLines[i] = Fill(pattern, i.ToString(CultureInfo.InvariantCulture));
         var party = SingleMono<PartyMatch>.Instance;
         if (_title is not null) _title.Value = Fill(ScreenParts.Language(RoundKey), party.Round.ToString(CultureInfo.InvariantCulture));
         if (_winner is not null)
@@ -64,7 +68,8 @@ public sealed class PartyScoreUI : UIBase
         int left = (int)MathF.Ceiling(MathF.Max(0, party.ScoreboardLeft));
         if (left == _shownCount || _next is null) return;
         _shownCount = left;
-        _next.Value = Fill(ScreenParts.Language(NextKey), left.ToString(CultureInfo.InvariantCulture));
+        _next.Value = left < _countLines.Length && _countLines[left] is { } line ? line
+            : Fill(ScreenParts.Language(NextKey), left.ToString(CultureInfo.InvariantCulture));
     }
 
     public override void Close()

@@ -168,6 +168,19 @@ public class PauseAndKeysTests
     }
 
     [Fact]
+    public void PadStrikesInAFight_SayNothingToFocusOnce_NotEveryBlow()
+    {
+        using var t = InFight();
+        t.World.Input.FeedPadConnected(0, true);
+        for (int i = 0; i < 10; i++)
+        {
+            PadTap(t, PadButton.South); // a strike, and the menu's press
+            t.RunFor(0.2f);
+        }
+        Assert.Equal(1, t.LogSink.Lines.Count(l => l.Line.Contains("menu: nothing to focus", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Pad_NavigatesMenus_AndWalksAndStrikes()
     {
         using var t = ToMenu();
